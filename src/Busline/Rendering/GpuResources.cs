@@ -119,7 +119,8 @@ internal sealed unsafe class TextureCache(AppLog log) : IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: half the texture cost of trilinear on a software rasteriser, hardly visible.
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         _textures[name] = t;
         return t;

@@ -42,7 +42,16 @@ internal static class RenderProbe
         var scene = Build(engine, timeOfDay);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {engine.Get<VisibilitySystem>().Renderers.Length} renderers");
 
+        var audio = Audio.RaylibAudio.Open(engine, log);
+        Console.WriteLine($"audio device ready: {audio.DeviceReady}");
+        var hum = engine.CreateObject("engine hum").AddComponent<Busline.Platform.Audio.AudioSource>();
+        hum.Clip = Tone("hum", 110f, 0.5f, 0.2f);
+        hum.Loop = true;
+        hum.Volume = 0.3f;
+        hum.Play();
+        var beep = Tone("beep", 880f, 0.15f, 0.3f);
         var renderer = new SceneRenderer(engine, log);
+        if (int.TryParse(Environment.GetEnvironmentVariable("PROBE_TARGET_INTERVAL"), out var ti)) renderer.TargetTextureInterval = ti;
         var times = new double[frames];
         var renderTimes = new double[frames];
         var swapTimes = new double[frames];
@@ -54,6 +63,9 @@ internal static class RenderProbe
             sw.Restart();
             scene.Animate(f / 60f);
             engine.Frame(1f / 60f);
+            hum.Pitch = 0.8f + 0.4f * (f % 120) / 120f;
+            if (f % 60 == 0) hum.PlayOneShot(beep, 0.5f);
+            audio.Update();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             double t0 = sw.Elapsed.TotalMilliseconds;
@@ -84,10 +96,20 @@ internal static class RenderProbe
         Console.WriteLine($"frame.p99_ms: {steady[(int)(steady.Length * 0.99)]:0.00}");
         Console.WriteLine($"steady bytes allocated over {steady.Length} frames: {alloc}");
         Console.WriteLine($"wrote {pngPath}");
+        Console.WriteLine($"hum playing: {hum.IsPlaying}, one-shots sounding: {hum.OneShotCount}");
         renderer.Dispose();
         engine.Quit();
+        audio.Dispose();
         Raylib.CloseWindow();
         return File.Exists(pngPath) ? 0 : 1;
+    }
+
+    private static Busline.Platform.Audio.AudioClip Tone(string name, float hz, float seconds, float amp)
+    {
+        int n = (int)(44100 * seconds);
+        var data = new float[n];
+        for (int i = 0; i < n; i++) data[i] = amp * MathF.Sin(i * hz * MathF.Tau / 44100f) * MathF.Min(1f, (n - i) / 400f);
+        return new Busline.Platform.Audio.AudioClip(name, data);
     }
 
     private static string Median(double[] xs)
@@ -98,7 +120,7 @@ internal static class RenderProbe
 
     private static void DrawMinimap(SceneRenderer renderer, RenderTarget target, int screenWidth)
     {
-        if (!renderer.TryGetTargetTexture(target, out var tex)) return;
+        if (!renderer.TryGetTargetTexture(target, out var tex) || Environment.GetEnvironmentVariable("PROBE_NO_MAP") == "1") return;
         int size = 220;
         var dst = new Rectangle(screenWidth - size - 16, 16, size, size);
         Raylib.DrawRectangle((int)dst.X - 3, (int)dst.Y - 3, size + 6, size + 6, new Raylib_cs.Color(20, 20, 20, 200));

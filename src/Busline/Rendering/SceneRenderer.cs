@@ -63,6 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Bucket> _activeBuckets = new();
     private Camera[] _order = new Camera[8];
     private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private StaticBatcher.Batch[] _batchOrder = new StaticBatcher.Batch[64];
+    private float[] _batchKeys = new float[64];
     private float[] _transparentKeys = new float[64];
     private RenderTexture2D _sceneTexture;
     private RenderTexture2D _historyTexture;
@@ -89,6 +91,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool UseInstancing { get; set; }
 
     public RenderStats Stats => _stats;
+
+    /// <summary>
+    /// Cameras that draw into textures (the minimap) refresh every this many frames. Each switch of framebuffer makes a
+    /// software rasteriser finish all queued work, which costs more than the minimap itself; every third frame is
+    /// still smooth for a map.
+    /// </summary>
+    public int TargetTextureInterval { get; set; } = 3;
     private static readonly string Skip = Environment.GetEnvironmentVariable("BUSLINE_RENDER_SKIP") ?? "";
 
     /// <summary>Draws all cameras for a window of this size. Called inside BeginDrawing/EndDrawing, before the UI.</summary>
@@ -111,7 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             var cam = _order[i];
-            if (cam.TargetTexture is not { } rt) continue;
+            if (cam.TargetTexture is not { } rt || Skip.Contains("minimap")) continue;
+            bool fresh = !_targets.TryGetValue(rt, out var known) || known.Version != rt.Version;
+            if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
             var tex = GetTarget(rt);
             Raylib.BeginTextureMode(tex);
             RenderCamera(cam, vis, settings, rt.Width, rt.Height);
@@ -257,21 +268,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !Skip.Contains("sky")) DrawSky(cam, settings, aspect);
-
         Rlgl.EnableDepthTest();
         _lit.SetScene(settings, pos);
         _litInstanced.SetScene(settings, pos);
         var frustum = cam.CalculateFrustum(aspect);
         int mask = cam.CullingMask;
 
-        // The merged city.
+        // The merged city, nearest first so hidden pixels fail the depth test before shading.
         var batches = _batcher.Batches;
+        int visibleBatches = 0;
+        if (_batchOrder.Length < batches.Count)
+        {
+            _batchOrder = new StaticBatcher.Batch[batches.Count * 2];
+            _batchKeys = new float[batches.Count * 2];
+        }
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if ((mask & (1 << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds) || Skip.Contains("static")) continue;
-            if (batch.Material.Transparent) continue; // see-through static surfaces are rare; they draw per object below
+            if ((mask & (1 << batch.Layer)) == 0 || batch.Material.Transparent || !frustum.Intersects(batch.Bounds) || Skip.Contains("static")) continue;
+            _batchOrder[visibleBatches] = batch;
+            // Far edge, so a huge ground plane under everything goes last.
+            _batchKeys[visibleBatches++] = Vector3.Distance(batch.Bounds.Center, pos) + batch.Bounds.Radius;
+        }
+        Array.Sort(_batchKeys, _batchOrder, 0, visibleBatches);
+        for (int b = 0; b < visibleBatches; b++)
+        {
+            var batch = _batchOrder[b];
             _lit.Apply(batch.Material, _textures);
             foreach (var chunk in batch.Chunks)
             {
@@ -279,6 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _stats.DrawCalls++;
             }
             _stats.StaticBatchesDrawn++;
+            _batchOrder[b] = null!;
         }
 
         // Everything else, grouped by mesh and material.
@@ -338,6 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _activeBuckets.Clear();
 
+        // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
+        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !Skip.Contains("sky")) DrawSky(cam, settings, aspect);
+
         if (transparent > 0)
         {
             Array.Sort(_transparentKeys, _transparent, 0, transparent);
@@ -361,7 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(Camera cam, RenderSettings settings, float aspect)
     {
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _sky.Set(cam, settings, aspect);
