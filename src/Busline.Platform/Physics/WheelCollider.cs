@@ -198,13 +198,14 @@ public sealed class WheelCollider : Component
             if (k > 1f) { float s = 1f / MathF.Sqrt(k); fLong *= s; fLat *= s; }
         }
 
+        // Impulses act on this step's velocities; forces would only arrive a step late, which makes springs ring.
         bool wake = MotorTorque != 0f || !body.IsActive && MathF.Abs(vLong) > 0.05f;
-        var suspension = JitterMath.ToJ(up * load);
+        var suspension = JitterMath.ToJ(up * (load * dt));
         var topJ = JitterMath.ToJ(top);
-        body.AddForce(suspension, topJ, wake);
-        var tyre = JitterMath.ToJ(fwd * fLong + side * fLat);
+        body.ApplyImpulse(suspension, topJ, wake);
+        var tyre = JitterMath.ToJ((fwd * fLong + side * fLat) * dt);
         var at = JitterMath.ToJ(hit.Point + up * ForceAppPointDistance);
-        body.AddForce(tyre, at, wake);
+        body.ApplyImpulse(tyre, at, wake);
 
         _omega = vLong / _radius;
         _angle = WrapAngle(_angle + _omega * dt);
