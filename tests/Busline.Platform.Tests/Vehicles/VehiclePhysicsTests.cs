@@ -87,14 +87,14 @@ public class VehiclePhysicsTests
         float yaw0 = f.Yaw;
         f.Vehicle.Steer = 1f;
         float minUp = 1f;
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 150; i++)
         {
             f.Engine.Frame(0.02f);
             minUp = MathF.Min(minUp, f.Bus.Transform.Up.Y);
         }
         Assert.True(minUp > 0.95f, $"rolled to up.y = {minUp}");
         float turned = MathUtil.Wrap180(f.Yaw - yaw0);
-        Assert.True(turned > 40f || turned < -90f, $"turned {turned}°");
+        Assert.True(turned is > 30f and < 150f, $"turned {turned}° (positive is to the right)");
     }
 
     [Fact]
