@@ -18,7 +18,7 @@ public static class PhysicsBenchmark
 
     public static int Run(string[] args)
     {
-        int steps = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 1000;
+        int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n >= 10 ? n : 2000;
         var engine = new Engine { RethrowExceptions = true };
         var world = engine.GetOrCreate(static e => new PhysicsWorld(e));
         var cars = new List<WheelCollider[]>();
@@ -42,13 +42,14 @@ public static class PhysicsBenchmark
             sw.Restart();
             world.Step(Dt);
             sw.Stop();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            long a = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += a;
             times[i] = sw.Elapsed.TotalMicroseconds;
         }
         Array.Sort(times);
 
         double median = times[steps / 2];
-        Console.WriteLine($"physics.bodies: {cars.Count + walkers.Count} dynamic+kinematic, triggers in contact: {world.TriggerPairCount}, contacts: {world.ContactPairCount}");
+        Console.WriteLine($"physics.bodies: {cars.Count + 1} vehicles, {walkers.Count} walkers; trigger overlaps: {world.TriggerPairCount}, contacts: {world.ContactPairCount}");
         string[] stages = { "sync", "wheels", "jitter", "pull+triggers", "contacts+messages" };
         for (int k = 0; k < stages.Length; k++)
             Console.WriteLine($"physics.stage.{stages[k]}_us: {world.Timings[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
@@ -159,7 +160,8 @@ public static class PhysicsBenchmark
         for (int i = 0; i < 150; i++)
         {
             var p = e.CreateObject("Pedestrian");
-            p.Transform.Position = new Vector3(-490 + (i % 15) * 65, 1f, -488 + (i / 15) * 100);
+            // On the rows of nodes, so they walk in and out of node triggers.
+            p.Transform.Position = new Vector3(-490 + (i % 15) * 65, 1f, -475 + (i / 15) * 100);
             var c = p.AddComponent<CapsuleCollider>();
             c.Radius = 0.3f;
             c.Height = 1.8f;
