@@ -8,10 +8,13 @@ public class MathAndTransformTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
-    private static void AssertSameRotation(Quaternion a, Quaternion b, float tolDegrees = 0.01f)
+    /// <summary>Compares where the two rotations send the three axes (an angle in radians, for small ones), to float precision.</summary>
+    private static void AssertSameRotation(Quaternion a, Quaternion b, float tolRadians = 5e-5f)
     {
-        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * MathUtil.Rad2Deg;
-        Assert.True(angle < tolDegrees, $"rotations differ by {angle} degrees");
+        float worst = 0;
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            worst = MathF.Max(worst, Vector3.Distance(Vector3.Transform(axis, a), Vector3.Transform(axis, b)));
+        Assert.True(worst < tolRadians, $"rotations differ by about {worst * MathUtil.Rad2Deg} degrees");
     }
 
     [Theory]
