@@ -35,8 +35,8 @@ public sealed class AnalyticsEventsFile
         FilePath = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, FileName);
     }
 
-    /// <summary>The engine's events file; until the host registers one with its data folder, events stay in memory.</summary>
-    public static AnalyticsEventsFile For(Engine engine) => engine.GetOrCreate(static e => new AnalyticsEventsFile(null, e.Log));
+    /// <summary>The engine's events file, in the host's data folder; without one (tests) events stay in memory.</summary>
+    public static AnalyticsEventsFile For(Engine engine) => engine.GetOrCreate(static e => new AnalyticsEventsFile(e.DataPaths?.Root, e.Log));
 
     /// <summary>Full path of the file, or null when events are kept in memory only.</summary>
     public string? FilePath { get; }
