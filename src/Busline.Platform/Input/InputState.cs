@@ -36,13 +36,16 @@ public sealed class InputState
     }
 
     /// <summary>The host's device value of an axis for this frame.</summary>
-    public void SetDeviceAxis(string name, float value) => Axis(name).Device = Math.Clamp(value, -1f, 1f);
+    public void SetDeviceAxis(string name, float value) => Axis(name).Device = Sanitize(value);
+
+    // A broken device reading (NaN) must not reach the vehicle as a throttle.
+    private static float Sanitize(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
 
     /// <summary>On-screen controls drive an axis while held; release with <see cref="ReleaseVirtualAxis"/>.</summary>
     public void SetVirtualAxis(string name, float value)
     {
         var a = Axis(name);
-        a.Virtual = Math.Clamp(value, -1f, 1f);
+        a.Virtual = Sanitize(value);
         a.VirtualHeld = true;
     }
 

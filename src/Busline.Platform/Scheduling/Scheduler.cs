@@ -51,22 +51,32 @@ public sealed class Scheduler
         return r;
     }
 
+    // Index loops: ending a routine runs its finally blocks, which may start another one.
     internal void Stop(Component owner, string name)
     {
-        foreach (var r in _routines)
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (ReferenceEquals(r.Owner, owner) && r.Name == name) RequestStop(r);
+        }
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in _routines)
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (ReferenceEquals(r.Owner, owner)) RequestStop(r);
+        }
     }
 
     internal void StopAllOf(GameObject go)
     {
-        foreach (var r in _routines)
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (ReferenceEquals(r.Owner.GameObject, go)) RequestStop(r);
+        }
     }
 
     internal bool IsRunning(Component owner, string name)
