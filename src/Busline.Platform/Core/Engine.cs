@@ -305,6 +305,7 @@ public sealed partial class Engine
         if (_quitting) return;
         Input.BeginFrame();
         Time.AdvanceFrame(realDeltaSeconds);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameStart();
 
         RunStarts();
         RunFixedSteps();

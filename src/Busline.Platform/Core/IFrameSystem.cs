@@ -7,6 +7,9 @@ namespace Busline.Platform.Core;
 /// </summary>
 public interface IFrameSystem
 {
+    /// <summary>At the start of the frame, after input and time are latched and before any component runs (the UI takes the pointer here).</summary>
+    void FrameStart() { }
+
     /// <summary>After every component's fixed update, once per fixed step (physics steps and sends its messages here).</summary>
     void FixedStep(float dt) { }
 
