@@ -14,6 +14,7 @@ internal static class CommandLine
         var after = new Option<double>("--after") { Description = "Seconds of real time before the screenshot.", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
+        var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
 
         after.Validators.Add(r =>
         {
@@ -37,7 +38,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, screenshot, after, frames, stats,
+            scene, dataDir, fullScreen, screenshot, after, frames, stats, click,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
 
@@ -50,6 +51,7 @@ internal static class CommandLine
             ScreenshotAfterSeconds = parse.GetValue(after),
             Frames = parse.GetValue(frames),
             Stats = parse.GetValue(stats),
+            Clicks = parse.GetValue(click) ?? [],
         }, parse));
         return root;
     }

@@ -33,7 +33,8 @@ internal static class DevScenes
         title.Rect().Place(Anchor.TopLeft, new Vector2(84, 70), new Vector2(700, 130));
         title.ShadowOffset = new Vector2(0, 6);
         title.ShadowColor = new PColor(0, 0, 0, 0.45f);
-        title.LetterSpacing = 6f;
+        title.LetterSpacing = 4f;
+        title.Bold = true;
         var accentBar = UIFactory.CreateImage(canvas, "TitleBar", P.Accent, 4f);
         accentBar.Rect().Place(Anchor.TopLeft, new Vector2(90, 204), new Vector2(120, 8));
         var subtitle = UIFactory.CreateText(canvas, "Subtitle", "Drive the city. Pick up everyone on time.", 28f, TextAlign.MiddleLeft);
@@ -85,9 +86,9 @@ internal static class DevScenes
         // Settings pop-up (a panel tween) over a dimmed screen.
         var settings = ModalPanel(canvas, "SettingsPanel", "Settings", new Vector2(520, 340));
         var low = UIFactory.CreateButton(settings.Card, "LowQualityButton", "LOW", null, P.Button);
-        low.Rect().Place(Anchor.Center, new Vector2(-110, 0), new Vector2(190, 70));
+        low.Rect().Place(Anchor.Center, new Vector2(-110, 10), new Vector2(190, 70));
         var high = UIFactory.CreateButton(settings.Card, "HighQualityButton", "HIGH", null, P.Button);
-        high.Rect().Place(Anchor.Center, new Vector2(110, 0), new Vector2(190, 70));
+        high.Rect().Place(Anchor.Center, new Vector2(110, 10), new Vector2(190, 70));
         high.Interactable = false;   // the current choice cannot be pressed again
         low.OnClick.AddListener(() => { low.Interactable = false; high.Interactable = true; });
         high.OnClick.AddListener(() => { high.Interactable = false; low.Interactable = true; });
@@ -106,7 +107,7 @@ internal static class DevScenes
         glow.Ellipse = true;
         glow.RaycastTarget = false;
         glow.Rect().Place(Anchor.TopRight, new Vector2(220, -380), new Vector2(1000, 1000), new Vector2(1, 0));
-        var glow2 = UIFactory.CreateImage(canvas, "Glow2", PColor.FromHex("FFB000").WithAlpha(0.07f));
+        var glow2 = UIFactory.CreateImage(canvas, "Glow2", PColor.FromHex("2F80ED").WithAlpha(0.1f));
         glow2.Ellipse = true;
         glow2.RaycastTarget = false;
         glow2.Rect().Place(Anchor.BottomLeft, new Vector2(-260, 300), new Vector2(800, 800), new Vector2(0, 1));
@@ -148,8 +149,9 @@ internal static class DevScenes
         pop.Kind = PanelTweenKind.Scale;
         pop.Duration = 0.3f;
         var stripe = UIFactory.CreateImage(card, "Stripe", P.Accent, 3f);
-        stripe.Rect().Place(Anchor.Top, new Vector2(0, 0), new Vector2(size.X - 36, 6), new Vector2(0.5f, 0));
+        stripe.Rect().Place(Anchor.Top, new Vector2(0, 86), new Vector2(64, 6), new Vector2(0.5f, 0));
         var t = UIFactory.CreateText(card, "Title", title, 40f);
+        t.Bold = true;
         t.Rect().Place(Anchor.Top, new Vector2(0, 28), new Vector2(size.X - 40, 56), new Vector2(0.5f, 0));
         // The card pops as the dimmer fades.
         var sync = root.GameObject.AddComponent<TweenFollower>();
@@ -192,6 +194,7 @@ internal static class DevScenes
         info.Rect().Place(Anchor.TopLeft, new Vector2(24, 24), new Vector2(420, 120));
         var level = UIFactory.CreateText(info, "LevelText", "LEVEL 3", 22f, TextAlign.UpperLeft);
         level.Color = P.Accent;
+        level.Bold = true;
         level.LetterSpacing = 2f;
         level.Rect().Stretch(24, 18, 24, 0);
         var hint = UIFactory.CreateText(info, "HintText", "Pick up the passengers waiting at Market Street.", 24f, TextAlign.UpperLeft);
@@ -212,6 +215,7 @@ internal static class DevScenes
         clockGauge.Period = 30f;
         clockGauge.Reverse = true;
         var timerText = UIFactory.CreateText(timer, "TimerText", "01:30", 30f, TextAlign.MiddleRight);
+        timerText.Bold = true;
         timerText.Rect().Stretch(60, 0, 26, 0);
 
         // Pause button and minimap, top right.
@@ -300,7 +304,7 @@ internal static class DevScenes
         AxisBar(readout, "ThrottleBar", "DRIVE", 12, InputState.Vertical, null);
 
         // Pause panel over everything, in real time while the game stands still.
-        var pausePanel = ModalPanel(canvas, "PausePanel", "Paused", new Vector2(460, 400));
+        var pausePanel = ModalPanel(canvas, "PausePanel", "Paused", new Vector2(460, 380));
         void SetPaused(bool paused)
         {
             if (pausePanel.Tween.IsShown == paused) return;
@@ -310,11 +314,11 @@ internal static class DevScenes
         }
         pause.OnClick.AddListener(() => SetPaused(true));
         var resume = UIFactory.CreateButton(pausePanel.Card, "ResumeButton", "RESUME", () => SetPaused(false), P.Good);
-        resume.Rect().Place(Anchor.Top, new Vector2(0, 110), new Vector2(300, 64), new Vector2(0.5f, 0));
+        resume.Rect().Place(Anchor.Top, new Vector2(0, 120), new Vector2(300, 64), new Vector2(0.5f, 0));
         var restart = UIFactory.CreateButton(pausePanel.Card, "RestartButton", "RESTART", () => e.Scenes.ReloadScene(), P.Button);
-        restart.Rect().Place(Anchor.Top, new Vector2(0, 190), new Vector2(300, 64), new Vector2(0.5f, 0));
+        restart.Rect().Place(Anchor.Top, new Vector2(0, 200), new Vector2(300, 64), new Vector2(0.5f, 0));
         var menu = UIFactory.CreateButton(pausePanel.Card, "MenuButton", "MAIN MENU", () => e.Scenes.LoadScene(0), P.Button);
-        menu.Rect().Place(Anchor.Top, new Vector2(0, 270), new Vector2(300, 64), new Vector2(0.5f, 0));
+        menu.Rect().Place(Anchor.Top, new Vector2(0, 280), new Vector2(300, 64), new Vector2(0.5f, 0));
         canvas.GameObject.AddComponent<DemoPauseKey>().Toggle = () => SetPaused(!pausePanel.Tween.IsShown);
 
         FadeIn(canvas);

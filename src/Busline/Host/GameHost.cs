@@ -108,6 +108,7 @@ internal static unsafe class GameHost
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             int frames = 0;
+            int clicked = 0;
             while (!Raylib.WindowShouldClose())
             {
                 double frameStart = clock.Elapsed.TotalSeconds;
@@ -123,6 +124,12 @@ internal static unsafe class GameHost
                 var snapshot = RaylibInput.Read();
                 InputMapper.Apply(snapshot, engine.Input);
 
+                if (clicked < options.Clicks.Count && frameStart >= 1.0 + clicked)
+                {
+                    var name = options.Clicks[clicked++];
+                    bool ok = engine.Find(name) != null && ui.Click(name);
+                    log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
+                }
                 engine.Frame(dt);
                 audio.Update();
                 Raylib.SetMouseCursor(ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default);

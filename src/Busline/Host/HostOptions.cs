@@ -10,4 +10,7 @@ internal sealed record HostOptions
     public double ScreenshotAfterSeconds { get; init; } = 3;
     public int? Frames { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>Buttons to click by object name, one a second from the first second on (for screenshots and checks).</summary>
+    public IReadOnlyList<string> Clicks { get; init; } = [];
 }

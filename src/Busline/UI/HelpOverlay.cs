@@ -54,7 +54,7 @@ internal sealed class HelpOverlay
 
         var title = "Controls".AsSpan();
         float ts = 40 * k;
-        _font.Draw(title, new Vector2(card.X + 36 * k, card.Y + 30 * k), ts, ts * 0.02f, UIRenderer.ToRaylib(UIFactory.Palette.Text, _alpha));
+        _font.Draw(title, new Vector2(card.X + 36 * k, card.Y + 30 * k), ts, ts * 0.02f, UIRenderer.ToRaylib(UIFactory.Palette.Text, _alpha), bold: true);
         float y = card.Y + 100 * k;
         float fs = 22 * k;
         var keyColor = UIRenderer.ToRaylib(UIFactory.Palette.Accent, _alpha);
@@ -63,7 +63,7 @@ internal sealed class HelpOverlay
         foreach (var (keys, action) in Controls)
         {
             Raylib.DrawRectangle((int)(card.X + 30 * k), (int)(y + rowH - 6 * k), (int)(w - 60 * k), Math.Max(1, (int)k), line);
-            _font.Draw(keys, new Vector2(card.X + 36 * k, y + 4 * k), fs, fs * 0.02f, keyColor);
+            _font.Draw(keys, new Vector2(card.X + 36 * k, y + 4 * k), fs, fs * 0.02f, keyColor, bold: true);
             _font.Draw(action, new Vector2(card.X + 230 * k, y + 4 * k), fs, fs * 0.02f, textColor);
             y += rowH;
         }
@@ -74,8 +74,8 @@ internal sealed class HelpOverlay
         var label = "F1  Controls".AsSpan();
         float fs = 18 * k;
         float tw = _font.Measure(label, fs, fs * 0.02f);
-        var r = new Rectangle(16 * k, height - 16 * k - 36 * k, tw + 28 * k, 36 * k);
-        _ = width;
+        // Bottom centre, below where the game's own controls sit.
+        var r = new Rectangle((width - tw - 28 * k) / 2, height - 6 * k - 30 * k, tw + 28 * k, 30 * k);
         Raylib.DrawRectangleRounded(r, 1f, 12, UIRenderer.ToRaylib(new PColor(0.05f, 0.07f, 0.1f, 0.7f), a));
         _font.Draw(label, new Vector2(r.X + 14 * k, r.Y + (r.Height - fs) / 2), fs, fs * 0.02f, UIRenderer.ToRaylib(UIFactory.Palette.Text, a));
     }

@@ -10,6 +10,7 @@ internal sealed class TextLayout
     private const float LineSpacing = 1.18f;
     private readonly UIFont _font;
     private readonly List<(int Start, int Length, float Width)> _lines = new();
+    private bool _bold;
 
     public TextLayout(UIFont font) => _font = font;
 
@@ -20,6 +21,7 @@ internal sealed class TextLayout
         float size = text.FontSize * scale;
         float spacing = text.LetterSpacing * scale + size * 0.02f;
         if (size < 1f) return;
+        _bold = text.Bold;
 
         BreakLines(s, size, spacing, text.Wrap ? r.Width : float.PositiveInfinity);
         if (text.ShrinkToFit)
@@ -64,16 +66,16 @@ internal sealed class TextLayout
             var line = s.Slice(start, length);
             // Whole pixels keep glyph edges crisp.
             var p = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadowOff != Vector2.Zero && shadow.A > 0) _font.Draw(line, p + shadowOff, size, spacing, shadow);
+            if (shadowOff != Vector2.Zero && shadow.A > 0) _font.Draw(line, p + shadowOff, size, spacing, shadow, _bold);
             if (ow > 0 && outline.A > 0)
             {
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4;
-                    _font.Draw(line, p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, outline);
+                    _font.Draw(line, p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, outline, _bold);
                 }
             }
-            _font.Draw(line, p, size, spacing, main);
+            _font.Draw(line, p, size, spacing, main, _bold);
             y += lineH;
         }
     }
@@ -88,8 +90,8 @@ internal sealed class TextLayout
             int nl = s[lineStart..].IndexOf('\n');
             int paraEnd = nl < 0 ? s.Length : lineStart + nl;
             var para = s[lineStart..paraEnd];
-            if (float.IsPositiveInfinity(maxWidth) || _font.Measure(para, size, spacing) <= maxWidth)
-                _lines.Add((lineStart, para.Length, _font.Measure(para, size, spacing)));
+            if (float.IsPositiveInfinity(maxWidth) || _font.Measure(para, size, spacing, _bold) <= maxWidth)
+                _lines.Add((lineStart, para.Length, _font.Measure(para, size, spacing, _bold)));
             else
                 Wrap(s, lineStart, paraEnd, size, spacing, maxWidth);
             if (nl < 0) break;
@@ -108,7 +110,7 @@ internal sealed class TextLayout
             {
                 if (i == end || s[i] == ' ')
                 {
-                    if (_font.Measure(s[lineStart..i], size, spacing) <= maxWidth) lastFit = i;
+                    if (_font.Measure(s[lineStart..i], size, spacing, _bold) <= maxWidth) lastFit = i;
                     else break;
                     if (i == end) break;
                 }
@@ -123,7 +125,7 @@ internal sealed class TextLayout
                 cut = sp < 0 ? end : lineStart + sp;
             }
             var line = s[lineStart..cut];
-            _lines.Add((lineStart, line.Length, _font.Measure(line, size, spacing)));
+            _lines.Add((lineStart, line.Length, _font.Measure(line, size, spacing, _bold)));
             lineStart = cut;
             while (lineStart < end && s[lineStart] == ' ') lineStart++;
         }

@@ -24,6 +24,8 @@ internal sealed unsafe class UIFont : IDisposable
 
     private readonly Face _small;
     private readonly Face _large;
+    private readonly Face _boldSmall;
+    private readonly Face _boldLarge;
     private readonly bool _owned;
 
     public string Description { get; }
@@ -51,35 +53,49 @@ internal sealed unsafe class UIFont : IDisposable
         public float AdvanceOf(int cp) => Advance.TryGetValue(cp, out var a) ? a : Fallback;
     }
 
-    private UIFont(Face small, Face large, bool owned, string description)
+    private UIFont(Face small, Face large, Face boldSmall, Face boldLarge, bool owned, string description)
     {
         _small = small;
         _large = large;
+        _boldSmall = boldSmall;
+        _boldLarge = boldLarge;
         _owned = owned;
         Description = description;
     }
 
     public static UIFont Load(AppLog log)
     {
-        var path = FindSystemSans(log);
-        if (path != null)
+        var codepoints = Codepoints();
+        var path = FindSystemSans(log, "sans");
+        if (path != null && TryLoadPair(path, codepoints, out var small, out var large))
         {
-            var codepoints = Codepoints();
-            var small = Raylib.LoadFontEx(path, SmallSize, codepoints, codepoints.Length);
-            var large = Raylib.LoadFontEx(path, LargeSize, codepoints, codepoints.Length);
-            if (small.GlyphCount > 1 && large.GlyphCount > 1 && small.Texture.Id != 0 && large.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
-                log.Info($"UI font: {path} ({small.GlyphCount} glyphs).");
-                return new UIFont(new Face(small), new Face(large), true, Path.GetFileName(path));
-            }
-            if (small.Texture.Id != 0) Raylib.UnloadFont(small);
-            if (large.Texture.Id != 0) Raylib.UnloadFont(large);
-            log.Warn($"UI font: could not load {path}; using the built-in font.");
+            log.Info($"UI font: {path} ({small.Font.GlyphCount} glyphs).");
+            var boldPath = FindSystemSans(log, "sans:bold");
+            if (boldPath != null && boldPath != path && TryLoadPair(boldPath, codepoints, out var bs, out var bl))
+                return new UIFont(small, large, bs, bl, true, Path.GetFileName(path));
+            return new UIFont(small, large, small, large, true, Path.GetFileName(path));
         }
+        if (path != null) log.Warn($"UI font: could not load {path}; using the built-in font.");
         var f = new Face(Raylib.GetFontDefault());
-        return new UIFont(f, f, false, "built-in");
+        return new UIFont(f, f, f, f, false, "built-in");
+    }
+
+    private static bool TryLoadPair(string path, int[] codepoints, out Face small, out Face large)
+    {
+        var s = Raylib.LoadFontEx(path, SmallSize, codepoints, codepoints.Length);
+        var l = Raylib.LoadFontEx(path, LargeSize, codepoints, codepoints.Length);
+        if (s.GlyphCount > 1 && l.GlyphCount > 1 && s.Texture.Id != 0 && l.Texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(l.Texture, TextureFilter.Bilinear);
+            small = new Face(s);
+            large = new Face(l);
+            return true;
+        }
+        if (s.Texture.Id != 0) Raylib.UnloadFont(s);
+        if (l.Texture.Id != 0) Raylib.UnloadFont(l);
+        small = large = null!;
+        return false;
     }
 
     private static int[] Codepoints()
@@ -92,7 +108,7 @@ internal sealed unsafe class UIFont : IDisposable
     }
 
     /// <summary>The file fontconfig picks for "sans", or null. Run directly (no shell) with a short timeout.</summary>
-    internal static string? FindSystemSans(AppLog log)
+    internal static string? FindSystemSans(AppLog log, string pattern)
     {
         try
         {
@@ -104,7 +120,7 @@ internal sealed unsafe class UIFont : IDisposable
                 CreateNoWindow = true,
             };
             psi.ArgumentList.Add("--format=%{file}");
-            psi.ArgumentList.Add("sans");
+            psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEnd();
@@ -119,12 +135,13 @@ internal sealed unsafe class UIFont : IDisposable
         }
     }
 
-    private Face FaceFor(float size) => size <= SmallSize * 1.15f ? _small : _large;
+    private Face FaceFor(float size, bool bold) =>
+        size <= SmallSize * 1.15f ? (bold ? _boldSmall : _small) : (bold ? _boldLarge : _large);
 
     /// <summary>Width of a run of text at this size.</summary>
-    public float Measure(ReadOnlySpan<char> text, float size, float spacing)
+    public float Measure(ReadOnlySpan<char> text, float size, float spacing, bool bold = false)
     {
-        var face = FaceFor(size);
+        var face = FaceFor(size, bold);
         float scale = size / face.BaseSize;
         float w = 0;
         int n = 0;
@@ -138,9 +155,9 @@ internal sealed unsafe class UIFont : IDisposable
     }
 
     /// <summary>Draws a run of text with its top-left at <paramref name="pos"/>.</summary>
-    public void Draw(ReadOnlySpan<char> text, Vector2 pos, float size, float spacing, Raylib_cs.Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 pos, float size, float spacing, Raylib_cs.Color color, bool bold = false)
     {
-        var face = FaceFor(size);
+        var face = FaceFor(size, bold);
         float scale = size / face.BaseSize;
         float x = pos.X;
         for (int i = 0; i < text.Length; i++)
@@ -164,5 +181,7 @@ internal sealed unsafe class UIFont : IDisposable
         if (!_owned) return;
         Raylib.UnloadFont(_small.Font);
         Raylib.UnloadFont(_large.Font);
+        if (_boldSmall != _small) Raylib.UnloadFont(_boldSmall.Font);
+        if (_boldLarge != _large) Raylib.UnloadFont(_boldLarge.Font);
     }
 }
