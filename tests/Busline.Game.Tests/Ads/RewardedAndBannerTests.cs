@@ -1,5 +1,6 @@
 using Busline.Game.Ads;
 using Busline.Platform.Services.Ads;
+using Busline.Platform.UI;
 using static Busline.Game.Ads.RewardedAdNetwork;
 
 namespace Busline.Game.Tests.Ads;
@@ -86,6 +87,7 @@ public sealed class RewardedTests
     {
         var rig = new AdsTestRig();
         rig.SetRewarded(Rewarded, None, Velmo);
+        var debugText = UIFactory.CreateText(UIFactory.CreateCanvas(rig.Engine, "Hud"), "DebugText", "");
         int mark = rig.LogMark;
 
         Assert.True(rig.Manager.ShowRewardedVideo(Rewarded));
@@ -96,6 +98,7 @@ public sealed class RewardedTests
 
         var lines = rig.LogSince(mark).Where(l => l.StartsWith("Re", StringComparison.Ordinal) || l.StartsWith("Ad ", StringComparison.Ordinal) || l == "rewardedvideo");
         Assert.Equal(["rewardedvideo", "Reward Given", "Ad Finished. Rewarding player..."], lines);
+        Assert.Equal("Reward Given", debugText.Value);
     }
 
     [Fact]
