@@ -49,10 +49,12 @@ public static class PhysicsBenchmark
         Array.Sort(times);
 
         double median = times[steps / 2];
+        long frameBytes = DrivenBusFrameAllocations();
         Console.WriteLine($"physics.bodies: {cars.Count + 1} vehicles, {walkers.Count} walkers; trigger overlaps: {world.TriggerPairCount}, contacts: {world.ContactPairCount}");
         string[] stages = { "sync", "wheels", "jitter", "pull+triggers", "contacts+messages" };
         for (int k = 0; k < stages.Length; k++)
             Console.WriteLine($"physics.stage.{stages[k]}_us: {world.Timings[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
+        Console.WriteLine($"physics.bus_frame.alloc_bytes: {frameBytes}");
         Console.WriteLine($"physics.step.p10_us: {times[steps / 10]:F1}");
         Console.WriteLine($"physics.step.p75_us: {times[steps * 3 / 4]:F1}");
         Console.WriteLine($"physics.step.p90_us: {times[steps * 9 / 10]:F1}");
@@ -60,6 +62,46 @@ public static class PhysicsBenchmark
         Console.WriteLine($"physics.step.median_us: {median:F1}");
         Console.WriteLine($"physics.step.alloc_bytes: {allocated / steps}");
         return 0;
+    }
+
+    /// <summary>Bytes allocated per engine frame while a bus is driven by its input with both cameras following.</summary>
+    private static long DrivenBusFrameAllocations()
+    {
+        var e = new Engine { RethrowExceptions = true };
+        e.BeginBuild();
+        var ground = e.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);
+        var wall = e.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 5, -30);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(40, 10, 2);
+        var bus = e.CreateObject("Bus");
+        bus.Transform.Position = new Vector3(0, 1.7f, 0);
+        bus.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 3f, 12f);
+        var vp = bus.AddComponent<VehiclePhysics>();
+        for (int k = 0; k < 4; k++)
+        {
+            var w = bus.CreateChild("Wheel").AddComponent<WheelCollider>();
+            w.Transform.LocalPosition = new Vector3(k % 2 == 0 ? -1.1f : 1.1f, -1f, k < 2 ? 4f : -3.5f);
+            vp.AddWheel(w, k < 2, k >= 2, k >= 2);
+        }
+        bus.AddComponent<BusInput>();
+        var chase = e.CreateObject("Camera").AddComponent<ChaseCamera>();
+        chase.SetTarget(bus);
+        var follow = e.CreateObject("ActionCamera").AddComponent<FollowCamera>();
+        follow.SetTarget(bus);
+        e.EndBuild();
+        e.Input.SetDeviceAxis("Vertical", 1f);
+        e.Input.SetDeviceAxis("Horizontal", 0.3f);
+        for (int i = 0; i < 300; i++) e.Frame(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = 600;
+        for (int i = 0; i < frames; i++)
+        {
+            if (i == 300) e.Input.SetDeviceAxis("Vertical", -1f);
+            e.Frame(1f / 60f);
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
     }
 
     private static void StepOnce(PhysicsWorld world, List<WheelCollider[]> cars, List<Transform> walkers, int i)
