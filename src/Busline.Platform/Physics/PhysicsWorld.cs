@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     public Engine Engine => _engine;
 
+    /// <summary>The engine's physics world, created on first use.</summary>
+    public static PhysicsWorld For(Engine engine) => engine.GetOrCreate(static e => new PhysicsWorld(e));
+
     /// <summary>The solid-contact matrix of this world.</summary>
     public PhysicsLayers Layers { get; } = new();
 
