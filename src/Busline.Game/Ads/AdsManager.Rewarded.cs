@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busline.Platform.Services.Ads;
+using Busline.Platform.UI;
 
 namespace Busline.Game.Ads;
 
@@ -156,6 +157,7 @@ public sealed partial class AdsManager
 
     private void SetDebugText(string text)
     {
-        _ = text; // filled in with the UI model's text element
+        var label = Engine.Find("DebugText")?.GetComponent<Text>();
+        if (label != null) label.Value = text;
     }
 }

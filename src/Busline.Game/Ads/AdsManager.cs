@@ -80,6 +80,7 @@ public sealed partial class AdsManager : Component
         _mainThread = MainThreadDispatcher.For(Engine);
         var display = AdDisplay.For(Engine);
         if (display.Creatives.Count == 0) display.Creatives = HouseAds.Creatives;
+        AdOverlayPresenter.EnsureFor(Engine);
     }
 
     protected override void OnDestroy()

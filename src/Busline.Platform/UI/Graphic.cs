@@ -123,6 +123,9 @@ public sealed class Text : Graphic
 
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
 
+    /// <summary>The bold face of the font (titles, big numbers).</summary>
+    public bool Bold { get; set; }
+
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
 

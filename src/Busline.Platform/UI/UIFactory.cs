@@ -74,6 +74,7 @@ public static class UIFactory
         if (onClick != null) b.OnClick.AddListener(onClick);
         var t = CreateText(rt, "Label", label, fontSize);
         t.Color = Palette.ButtonText;
+        t.Bold = true;
         t.ShadowOffset = new Vector2(0, 1.5f);
         t.ShadowColor = new Color(0, 0, 0, 0.35f);
         return b;

@@ -82,7 +82,7 @@ public sealed class AdDisplay : IFrameSystem
             _open.Add(overlay);
         }
         Version++;
-        _engine.Log.Info($"Ad on screen: {overlay}");
+        _engine.Log.Info($"AdDisplay: showing {overlay}");
         Opened?.Invoke(overlay);
     }
 
