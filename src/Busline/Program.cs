@@ -1,15 +1,26 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Busline.Desktop.Host;
+
 namespace Busline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        Run(args, Environment.GetEnvironmentVariable, RuntimeInformation.IsOSPlatform(OSPlatform.Linux), Console.Out, Console.Error);
+
+    /// <summary>The whole program with its surroundings passed in, so the start-up checks can be tested without a window.</summary>
+    internal static int Run(string[] args, Func<string, string?> environment, bool isLinux, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length >= 2 && args[0] == "--render-probe")
+        var root = CommandLine.Build((options, parse) =>
         {
-            int frames = args.Length >= 3 && int.TryParse(args[2], out var n) ? n : 120;
-            return Rendering.RenderProbe.Run(args[1], frames);
-        }
-        Console.Error.WriteLine("The desktop host is not built yet.");
-        return 1;
+            if (!DisplayCheck.HasDisplay(environment, isLinux))
+            {
+                stderr.WriteLine(DisplayCheck.Message);
+                return DisplayCheck.ExitCode;
+            }
+            return GameHost.Run(options, parse, stdout, stderr);
+        });
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 }

@@ -16,6 +16,8 @@ public abstract class Component
     internal bool EnabledCalled;   // OnEnable has been delivered and OnDisable not yet
     internal bool StartQueued;
     internal bool DestroyQueued;
+    internal bool AwakePending;    // waiting in a build batch for its awake
+    internal bool Removed;         // taken off its object for good
     internal ComponentCallbacks Callbacks;
     internal int CreationOrder;
 
@@ -38,7 +40,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && _gameObject != null && _gameObject.ActiveInHierarchy && !_gameObject.IsGone;
+    public bool IsActiveAndEnabled => _enabled && !Removed && _gameObject != null && _gameObject.ActiveInHierarchy && !_gameObject.IsGone;
 
     internal void Attach(GameObject go)
     {

@@ -16,6 +16,8 @@ public sealed partial class Engine
     private readonly List<Component> _startQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<GameObject> _destroyBatch = new();
+    private readonly List<Component> _componentDestroyBatch = new();
     private readonly ComponentList<Component> _fixedUpdaters = new();
     private readonly ComponentList<Component> _updaters = new();
     private readonly ComponentList<Component> _lateUpdaters = new();
@@ -87,10 +89,12 @@ public sealed partial class Engine
         if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
         if (--_buildDepth > 0) return;
         // Awake may create more components; they are appended and handled in this same pass.
+        // An object destroyed during the build (a second copy of a survivor removing itself) is never awakened further.
         for (int i = 0; i < _pendingAwake.Count; i++)
         {
             var c = _pendingAwake[i];
-            if (!c.Awoken && !c.GameObject.IsGone && c.GameObject.ActiveInHierarchy) Awaken(c);
+            c.AwakePending = false;
+            if (!c.Awoken && !c.DestroyQueued && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) Awaken(c);
         }
         _pendingAwake.Clear();
     }
@@ -153,7 +157,8 @@ public sealed partial class Engine
     private static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var ch in go.Transform.Children) MarkDestroyed(ch.GameObject);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].GameObject);
     }
 
     /// <summary>Keeps a root object (the root of the given one) alive across scene loads.</summary>
@@ -167,7 +172,8 @@ public sealed partial class Engine
     private static void SetSceneIndex(GameObject go, int index)
     {
         go.SceneIndex = index;
-        foreach (var ch in go.Transform.Children) SetSceneIndex(ch.GameObject, index);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) SetSceneIndex(children[i].GameObject, index);
     }
 
     // ---- services and systems ----
@@ -175,8 +181,10 @@ public sealed partial class Engine
     /// <summary>Registers an engine-wide service; one that is an <see cref="IFrameSystem"/> also joins the frame.</summary>
     public T Register<T>(T service) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var old) && old is IFrameSystem oldSystem) _systems.Remove(oldSystem);
+        _services.TryGetValue(typeof(T), out var old);
         _services[typeof(T)] = service;
+        // The replaced service leaves the frame unless it is still registered under another type.
+        if (old is IFrameSystem oldSystem && !ReferenceEquals(old, service) && !_services.ContainsValue(old)) _systems.Remove(oldSystem);
         if (service is IFrameSystem sys && !_systems.Contains(sys)) _systems.Add(sys);
         return service;
     }
@@ -193,16 +201,28 @@ public sealed partial class Engine
     internal void OnComponentAdded(Component c)
     {
         c.CreationOrder = _nextCreationOrder++;
-        if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
+        if (_buildDepth > 0) { QueueAwake(c); return; }
         if (c.GameObject.ActiveInHierarchy) Awaken(c);
     }
+
+    private void QueueAwake(Component c)
+    {
+        if (c.AwakePending) return;
+        c.AwakePending = true;
+        _pendingAwake.Add(c);
+    }
+
+    /// <summary>Whether the component should be receiving its calls now (enabled, object active and not on its way out).</summary>
+    private static bool ShouldRun(Component c) =>
+        c.Enabled && !c.DestroyQueued && !c.Removed && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed;
 
     private void Awaken(Component c)
     {
         c.Awoken = true;
         try { c.Awake(); }
         catch (Exception ex) { ReportException(ex, $"Awake of {c}"); }
-        if (c.Enabled && c.GameObject.ActiveInHierarchy && !c.EnabledCalled) DeliverEnable(c);
+        // Awake may have destroyed or deactivated its own object; then it is not enabled (and never starts).
+        if (ShouldRun(c) && !c.EnabledCalled) DeliverEnable(c);
     }
 
     private void DeliverEnable(Component c)
@@ -233,7 +253,7 @@ public sealed partial class Engine
     internal void OnComponentEnabledChanged(Component c)
     {
         if (!c.Awoken) return;
-        bool shouldRun = c.Enabled && c.GameObject.ActiveInHierarchy;
+        bool shouldRun = ShouldRun(c);
         if (shouldRun && !c.EnabledCalled) DeliverEnable(c);
         else if (!shouldRun && c.EnabledCalled) DeliverDisable(c);
     }
@@ -243,12 +263,16 @@ public sealed partial class Engine
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            // A component may deactivate or destroy its own object from Awake or OnEnable; the rest then wait.
+            if (!go.ActiveInHierarchy) return;
             var c = comps[i];
             if (!c.Awoken)
             {
+                if (c.DestroyQueued || go.IsDestroyed) continue;
                 if (_buildDepth == 0) Awaken(c);
+                else QueueAwake(c);
             }
-            else if (c.Enabled && !c.EnabledCalled) DeliverEnable(c);
+            else if (ShouldRun(c) && !c.EnabledCalled) DeliverEnable(c);
         }
         for (int i = 0; i < _systems.Count; i++) _systems[i].ObjectActivated(go);
     }
@@ -281,6 +305,7 @@ public sealed partial class Engine
         if (_quitting) return;
         Input.BeginFrame();
         Time.AdvanceFrame(realDeltaSeconds);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameStart();
 
         RunStarts();
         RunFixedSteps();
@@ -304,6 +329,8 @@ public sealed partial class Engine
 
     private void RunFixedSteps()
     {
+        // Paused: no step at all, even if a shorter step was set while time stood still and the backlog would allow one.
+        if (Time.FrameDeltaTime <= 0f) return;
         _fixedAccumulator += Time.FrameDeltaTime;
         int steps = 0;
         while (_fixedAccumulator >= Time.FixedDeltaTime - 1e-7)
@@ -334,7 +361,7 @@ public sealed partial class Engine
         {
             var c = _startQueue[i];
             c.StartQueued = false;
-            if (c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
+            if (c.Started || !c.IsActiveAndEnabled || c.DestroyQueued || c.GameObject.IsDestroyed) continue;
             c.Started = true;
             try { c.Start(); }
             catch (Exception ex) { ReportException(ex, $"Start of {c}"); }
@@ -382,17 +409,20 @@ public sealed partial class Engine
     {
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
+            // Batches are swapped into reused lists: OnDestroy may queue more, handled in the next round.
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyBatch.AddRange(_componentDestroyQueue);
                 _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                for (int i = 0; i < _componentDestroyBatch.Count; i++) DestroyComponentNow(_componentDestroyBatch[i]);
+                _componentDestroyBatch.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var gos = _destroyQueue.ToArray();
+                _destroyBatch.AddRange(_destroyQueue);
                 _destroyQueue.Clear();
-                foreach (var go in gos) DestroyObjectNow(go);
+                for (int i = 0; i < _destroyBatch.Count; i++) DestroyObjectNow(_destroyBatch[i]);
+                _destroyBatch.Clear();
                 _objects.RemoveAll(static o => o.IsGone);
             }
         }
@@ -410,6 +440,7 @@ public sealed partial class Engine
             try { c.OnDestroy(); }
             catch (Exception ex) { ReportException(ex, $"OnDestroy of {c}"); }
         }
+        c.Removed = true;
         go.RemoveComponent(c);
     }
 
@@ -424,9 +455,13 @@ public sealed partial class Engine
 
     private void DestroyCallbacks(GameObject go)
     {
-        foreach (var ch in go.Transform.Children) DestroyCallbacks(ch.GameObject);
-        foreach (var c in go.Components)
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) DestroyCallbacks(children[i].GameObject);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
+            c.Removed = true;
             Scheduler.StopAll(c);
             Scheduler.CancelInvoke(c, null);
             if (c.Awoken)
@@ -435,6 +470,7 @@ public sealed partial class Engine
                 catch (Exception ex) { ReportException(ex, $"OnDestroy of {c}"); }
             }
         }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].ObjectDestroyed(go);
     }
 
     /// <summary>Destroys every object of the current scene now (not the survivors), for a scene change.</summary>

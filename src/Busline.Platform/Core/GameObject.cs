@@ -20,11 +20,15 @@ public sealed class GameObject
         engine.RegisterObject(this);
         if (parent != null)
         {
+            // A new object is born in its state: no activation or layer-change messages for it.
             Transform.SetParent(parent, worldPositionStays: false);
-            Layer = parent.GameObject.Layer;
+            _layer = parent.GameObject.Layer;
         }
         _activeInHierarchy = ComputeActiveInHierarchy();
+        _constructed = true;
     }
+
+    private readonly bool _constructed;
 
     public Engine Engine { get; }
     public int Id { get; }
@@ -109,9 +113,10 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var r = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -133,8 +138,9 @@ public sealed class GameObject
         if (!includeInactive && !_activeInHierarchy) return into;
         foreach (var c in _components)
             if (c is T t) into.Add(t);
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(includeInactive, into);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.GetComponentsInChildren(includeInactive, into);
         return into;
     }
 
@@ -148,6 +154,7 @@ public sealed class GameObject
 
     internal void OnParentChanged(bool wasActive)
     {
+        if (!_constructed) return;
         if (wasActive != ComputeActiveInHierarchy()) UpdateHierarchyActivation();
     }
 
@@ -159,15 +166,17 @@ public sealed class GameObject
         bool now = ComputeActiveInHierarchy();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        // Index loops: a callback may add children (a pool filling itself) while the cascade runs.
+        var children = Transform.ChildList;
         if (now)
         {
             // Parent first, then children, like a scene coming to life top-down.
             Engine.OnObjectActivated(this);
-            foreach (var child in Transform.Children) child.GameObject.UpdateHierarchyActivation();
+            for (int i = 0; i < children.Count; i++) children[i].GameObject.UpdateHierarchyActivation();
         }
         else
         {
-            foreach (var child in Transform.Children) child.GameObject.UpdateHierarchyActivation();
+            for (int i = 0; i < children.Count; i++) children[i].GameObject.UpdateHierarchyActivation();
             Engine.OnObjectDeactivated(this);
         }
     }
@@ -179,7 +188,8 @@ public sealed class GameObject
     {
         IsGone = true;
         IsDestroyed = true;
-        foreach (var ch in Transform.Children) ch.GameObject.MarkGoneQuiet();
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.MarkGoneQuiet();
         UpdateHierarchyActivation();
     }
 
@@ -187,7 +197,8 @@ public sealed class GameObject
     {
         IsGone = true;
         IsDestroyed = true;
-        foreach (var ch in Transform.Children) ch.GameObject.MarkGoneQuiet();
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.MarkGoneQuiet();
     }
 
     public override string ToString() => Name;

@@ -32,7 +32,17 @@ public sealed class GameTime
     }
 
     /// <summary>Longest real frame time the loop accepts; a longer frame (a hitch, a debugger stop) is clamped.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame must be positive.");
+            _maximumDeltaTime = value;
+        }
+    }
+
+    private float _maximumDeltaTime = 1f / 3f;
 
     /// <summary>Frames per second the host should aim for; -1 means as fast as the display allows.</summary>
     public int TargetFrameRate { get; set; } = -1;

@@ -17,23 +17,28 @@ public static class MathUtil
     /// <summary>Euler angles in degrees, each in [0, 360), that <see cref="FromEuler(Vector3)"/> turns back into <paramref name="q"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Matrix form of yaw(Y) * pitch(X) * roll(Z) in System.Numerics row-vector convention.
-        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        // Worked in double from the rotated forward, right and up axes: near straight up or down the pitch
+        // comes from atan2 (well conditioned) rather than asin, so the round trip stays exact to float precision.
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (n < 1e-12) return Vector3.Zero;
+        double x = q.X / n, y = q.Y / n, z = q.Z / n, w = q.W / n;
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double cosPitch = Math.Sqrt(fx * fx + fz * fz);
+        double pitch = Math.Atan2(-fy, cosPitch);
+        double yaw, roll;
+        if (cosPitch > 1e-6)
         {
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            roll = 0f;
+            yaw = Math.Atan2(fx, fz);
+            roll = Math.Atan2(2 * (x * y + w * z), 1 - 2 * (x * x + z * z));
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            // Straight up or down: yaw and roll turn about the same axis, so all of it goes to yaw.
+            yaw = Math.Atan2(-2 * (x * z - w * y), 1 - 2 * (y * y + z * z));
+            roll = 0;
         }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(pitch * toDeg)), Wrap360((float)(yaw * toDeg)), Wrap360((float)(roll * toDeg)));
     }
 
     public static float Wrap360(float deg)
@@ -41,7 +46,7 @@ public static class MathUtil
         deg %= 360f;
         if (deg < 0) deg += 360f;
         if (deg >= 359.9995f) deg = 0f;
-        return deg;
+        return deg + 0f; // turns -0 into 0
     }
 
     /// <summary>Signed angle in (-180, 180].</summary>

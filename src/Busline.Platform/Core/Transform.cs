@@ -16,6 +16,8 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _inverseDirty = true;
     private bool _dirty = true;
     private int _version;
 
@@ -24,6 +26,7 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children; // index loops in the engine: no enumerator, tolerant of changes
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
@@ -133,12 +136,20 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
+    /// <summary>Inverse of <see cref="LocalToWorld"/>; exact also under a parent with non-uniform scale.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
+            Refresh();
+            if (_inverseDirty)
+            {
+                // A zero scale has no inverse; fall back to rotation and translation only so callers get finite values.
+                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
+                    _worldToLocal = Matrix4x4.CreateTranslation(-_localToWorld.Translation) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(_worldRotation));
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -151,15 +162,7 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>World point into this transform's local space.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        // Rigid inverse with scale, avoids a general 4x4 inversion per call.
-        Refresh();
-        var d = world - _localToWorld.Translation;
-        var l = Vector3.Transform(d, Quaternion.Inverse(_worldRotation));
-        var s = LossyScale;
-        return new Vector3(SafeDiv(l.X, s.X), SafeDiv(l.Y, s.Y), SafeDiv(l.Z, s.Z));
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Turns the forward axis toward a world point, keeping <paramref name="worldUp"/> up.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
@@ -190,8 +193,9 @@ public sealed class Transform
     /// <summary>Depth-first search by name below this transform (not including itself).</summary>
     public Transform? Find(string name)
     {
-        foreach (var c in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
+            var c = _children[i];
             if (c.GameObject.Name == name) return c;
             var r = c.Find(name);
             if (r != null) return r;
@@ -203,7 +207,7 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()
@@ -221,6 +225,7 @@ public sealed class Transform
             _worldRotation = _localRotation;
         }
         _dirty = false;
+        _inverseDirty = true;
         _version++;
     }
 }

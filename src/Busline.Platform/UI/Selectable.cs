@@ -1,0 +1,125 @@
+using System.Numerics;
+using Busline.Platform.Core;
+using Busline.Platform.Rendering;
+
+namespace Busline.Platform.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Hovered,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// A control that takes the pointer: the UI system sends it press, drag and release; its look follows
+/// <see cref="State"/> (the host tints the control's image with <see cref="CurrentTint"/>).
+/// </summary>
+public abstract class Selectable : Component
+{
+    private bool _interactable = true;
+
+    /// <summary>A control that is not interactable still takes the pointer but ignores it, and is drawn dimmed.</summary>
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value && IsPressed) Engine.TryGet<UISystem>()?.Cancel(this);
+        }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HoveredColor { get; set; } = new(0.9f, 0.95f, 1f);
+    public Color PressedColor { get; set; } = new(0.72f, 0.76f, 0.82f);
+    public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.58f, 0.55f);
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; private set; }
+
+    /// <summary>False when a canvas group above switches interaction off.</summary>
+    internal bool GroupInteractable { get; set; } = true;
+
+    public bool IsInteractable => _interactable && GroupInteractable && IsActiveAndEnabled;
+
+    public SelectionState State =>
+        !(_interactable && GroupInteractable) ? SelectionState.Disabled
+        : IsPressed ? SelectionState.Pressed
+        : IsHovered ? SelectionState.Hovered
+        : SelectionState.Normal;
+
+    public Color CurrentTint => State switch
+    {
+        SelectionState.Disabled => DisabledColor,
+        SelectionState.Pressed => PressedColor,
+        SelectionState.Hovered => HoveredColor,
+        _ => NormalColor,
+    };
+
+    public RectTransform? RectTransform => GameObject.GetComponent<RectTransform>();
+
+    internal void BeginPress(Vector2 canvasPoint)
+    {
+        IsPressed = true;
+        OnPointerDown(canvasPoint);
+    }
+
+    internal void Drag(Vector2 canvasPoint) => OnPointerDrag(canvasPoint);
+
+    internal void EndPress(bool releasedInside)
+    {
+        if (!IsPressed) return;
+        IsPressed = false;
+        OnPointerUp(releasedInside);
+    }
+
+    protected virtual void OnPointerDown(Vector2 canvasPoint) { }
+    protected virtual void OnPointerDrag(Vector2 canvasPoint) { }
+
+    /// <summary>The press ended: released over the control (<paramref name="inside"/>), elsewhere, or cancelled.</summary>
+    protected virtual void OnPointerUp(bool inside) { }
+
+    protected internal override void OnDisable()
+    {
+        IsHovered = false;
+        if (IsPressed) Engine.TryGet<UISystem>()?.Cancel(this);
+    }
+}
+
+/// <summary>A push button: a press released over it clicks.</summary>
+public sealed class Button : Selectable
+{
+    public SceneEvent OnClick { get; } = new();
+
+    /// <summary>Clicks since the object was made (handy in tests and for debugging wiring).</summary>
+    public int ClickCount { get; private set; }
+
+    protected override void OnPointerUp(bool inside)
+    {
+        if (!inside || !IsInteractable) return;
+        ClickCount++;
+        OnClick.Invoke();
+    }
+}
+
+/// <summary>
+/// A button that acts while held: pedals, left/right steering buttons. While held it drives an input axis
+/// (<see cref="Axis"/> to <see cref="AxisValue"/>); several held controls on one axis add up.
+/// </summary>
+public sealed class HoldButton : Selectable
+{
+    public string? Axis { get; set; }
+    public float AxisValue { get; set; } = 1f;
+
+    public SceneEvent OnPress { get; } = new();
+    public SceneEvent OnRelease { get; } = new();
+
+    public bool IsHeld => IsPressed;
+
+    protected override void OnPointerDown(Vector2 canvasPoint) => OnPress.Invoke();
+
+    protected override void OnPointerUp(bool inside) => OnRelease.Invoke();
+}

@@ -1,0 +1,58 @@
+using System.CommandLine;
+
+namespace Busline.Desktop.Host;
+
+/// <summary>The game's command line: the host's own options plus the game's (<see cref="GameOptions"/>).</summary>
+internal static class CommandLine
+{
+    public static RootCommand Build(Func<HostOptions, ParseResult, int> run)
+    {
+        var scene = new Option<int>("--scene") { Description = "Start in this scene (0 front end, 1 gameplay).", DefaultValueFactory = _ => 0 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the log and other files (default: the user's data folder)." };
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles it)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file and exit.", HelpName = "FILE" };
+        var after = new Option<double>("--after") { Description = "Seconds of real time before the screenshot.", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
+        var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
+        var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
+        var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
+
+        after.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is var v && (v < 0 || double.IsNaN(v) || double.IsInfinity(v)))
+                r.AddError("--after must be zero or more seconds.");
+        });
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is int n && n <= 0) r.AddError("--frames must be at least 1.");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is not string path) return;
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file.");
+            else
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (dir != null && !Directory.Exists(dir)) r.AddError($"--screenshot: the folder '{dir}' does not exist.");
+            }
+        });
+
+        var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
+        {
+            scene, dataDir, fullScreen, screenshot, after, frames, stats, click,
+        };
+        foreach (var o in GameOptions.All) root.Options.Add(o);
+
+        root.SetAction(parse => run(new HostOptions
+        {
+            Scene = parse.GetValue(scene),
+            DataDir = parse.GetValue(dataDir),
+            FullScreen = parse.GetValue(fullScreen),
+            ScreenshotPath = parse.GetValue(screenshot),
+            ScreenshotAfterSeconds = parse.GetValue(after),
+            Frames = parse.GetValue(frames),
+            Stats = parse.GetValue(stats),
+            Clicks = parse.GetValue(click) ?? [],
+        }, parse));
+        return root;
+    }
+}

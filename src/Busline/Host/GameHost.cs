@@ -1,0 +1,206 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Busline.Desktop.Audio;
+using Busline.Desktop.Rendering;
+using Busline.Desktop.UI;
+using Busline.Platform.Core;
+using Busline.Platform.Services;
+using Busline.Platform.UI;
+using Raylib_cs;
+
+namespace Busline.Desktop.Host;
+
+/// <summary>
+/// The desktop game: opens the window, runs the engine's frame once per drawn frame with the real elapsed
+/// time, draws the 3D view, the UI and the help card, and shuts down cleanly.
+/// </summary>
+internal static unsafe class GameHost
+{
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+
+    public static int Run(HostOptions options, ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        DataPaths paths;
+        try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
+            return 1;
+        }
+
+        var log = new AppLog();
+        ConsoleLogSink.AttachTo(log);
+        using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
+        log.Info($"Busline starting; data folder {paths.Root}.");
+
+        var engine = new Engine(log);
+        engine.Register(paths);
+        engine.Register(SaveStore.Open(paths.SavePath, log));
+        engine.Register(new LinkOpener(log));
+        var ui = UISystem.For(engine);
+        GameOptions.Apply(parse, engine);
+        DevScenes.Register(engine);
+        if (!engine.Scenes.IsRegistered(options.Scene))
+        {
+            stderr.WriteLine($"There is no scene {options.Scene}.");
+            return 1;
+        }
+
+        FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
+        int exitCode;
+        try { exitCode = Loop(engine, ui, options, log, stats, stderr); }
+        catch (Exception ex)
+        {
+            log.Error($"The game stopped on an error: {ex}");
+            stderr.WriteLine($"Busline stopped on an error: {ex.Message}");
+            exitCode = 1;
+        }
+
+        if (stats != null)
+        {
+            // Last lines of the output, after every log line, so scripts can read them.
+            stdout.Flush();
+            foreach (var line in stats.Lines()) stdout.WriteLine(line);
+        }
+        return exitCode;
+    }
+
+    private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, TextWriter stderr)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        bool measuring = options.Frames != null || options.Stats;
+        if (!measuring && engine.Time.TargetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Busline");
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("Busline could not open a window on this display.");
+            return DisplayCheck.ExitCode;
+        }
+
+        SceneRenderer? renderer = null;
+        RaylibAudio? audio = null;
+        UIFont? font = null;
+        UIRenderer? uiRenderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game; closing is the window's job
+            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
+            SetIcon();
+            var window = new WindowController(engine, log);
+            if (options.FullScreen) window.ToggleFullScreen();
+
+            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
+            renderer = new SceneRenderer(engine, log);
+            audio = RaylibAudio.Open(engine, log);
+            log.Info(audio.DeviceReady ? "Audio: device open." : "Audio: no device; playing silently.");
+            font = UIFont.Load(log);
+            uiRenderer = new UIRenderer(engine, renderer, font, log);
+            var help = new HelpOverlay(font);
+
+            engine.Scenes.LoadSceneNow(options.Scene);
+            log.Info($"Scene {options.Scene} ({engine.Scenes.ActiveSceneName}) loaded.");
+
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            int frames = 0;
+            int clicked = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                double frameStart = clock.Elapsed.TotalSeconds;
+                float dt = (float)(frameStart - last);
+                last = frameStart;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F1)) help.Toggle();
+                window.ApplyRequests();
+
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                ui.SetScreenSize(w, h);
+                var snapshot = RaylibInput.Read();
+                InputMapper.Apply(snapshot, engine.Input);
+
+                if (clicked < options.Clicks.Count && frameStart >= 1.0 + clicked)
+                {
+                    var name = options.Clicks[clicked++];
+                    bool ok = engine.Find(name) != null && ui.Click(name);
+                    log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
+                }
+                engine.Frame(dt);
+                audio.Update();
+                Raylib.SetMouseCursor(ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 30, 40, 255));
+                renderer.Render(w, h);
+                uiRenderer.Draw();
+                help.Draw(w, h, frameStart, dt);
+
+                bool shoot = options.ScreenshotPath != null && frameStart >= options.ScreenshotAfterSeconds;
+                if (shoot)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!SaveScreenshot(options.ScreenshotPath!, log))
+                    {
+                        Raylib.EndDrawing();
+                        stderr.WriteLine($"Busline could not write the screenshot {options.ScreenshotPath}.");
+                        return 1;
+                    }
+                }
+                Raylib.EndDrawing();
+                frames++;
+                stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+
+                if (shoot || engine.IsQuitting) break;
+                if (options.Frames is int n && frames >= n) break;
+                Pace(engine.Time.TargetFrameRate, frameStart, clock);
+            }
+            log.Info($"Closing after {frames} frames.");
+            return 0;
+        }
+        finally
+        {
+            // Application quit first, while everything still exists; then sound, drawing and the window.
+            engine.Quit();
+            audio?.Dispose();
+            uiRenderer?.Dispose();
+            font?.Dispose();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Pace(int targetFps, double frameStart, Stopwatch clock)
+    {
+        if (targetFps <= 0) return;
+        double remaining = 1.0 / targetFps - (clock.Elapsed.TotalSeconds - frameStart);
+        if (remaining > 0) Raylib.WaitTime(remaining);
+    }
+
+    private static bool SaveScreenshot(string path, AppLog log)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            bool ok = Raylib.ExportImage(image, full);
+            if (ok) log.Info($"Screenshot saved to {full}.");
+            return ok && File.Exists(full);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static void SetIcon()
+    {
+        const int size = 64;
+        var pixels = BusIcon.Pixels(size);
+        var image = Raylib.GenImageColor(size, size, Color.Blank);
+        Marshal.Copy(pixels, 0, (nint)image.Data, pixels.Length);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Busline.Desktop.Host;
+
+/// <summary>What the command line asked of the host.</summary>
+internal sealed record HostOptions
+{
+    public int Scene { get; init; }
+    public string? DataDir { get; init; }
+    public bool FullScreen { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfterSeconds { get; init; } = 3;
+    public int? Frames { get; init; }
+    public bool Stats { get; init; }
+
+    /// <summary>Buttons to click by object name, one a second from the first second on (for screenshots and checks).</summary>
+    public IReadOnlyList<string> Clicks { get; init; } = [];
+}
