@@ -39,7 +39,7 @@ internal static class RenderProbe
         var log = new AppLog();
         var engine = new Engine(log);
         Console.WriteLine($"GL renderer: {Rlgl.GetVersion()}");
-        var scene = Build(engine, timeOfDay);
+        var scene = Environment.GetEnvironmentVariable("BUSLINE_PROBE_SCENE") == "city" ? BuildCity(engine, timeOfDay) : Build(engine, timeOfDay);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {engine.Get<VisibilitySystem>().Renderers.Length} renderers");
 
         var audio = Audio.RaylibAudio.Open(engine, log);
@@ -56,7 +56,7 @@ internal static class RenderProbe
         var renderTimes = new double[frames];
         var swapTimes = new double[frames];
         var sw = new Stopwatch();
-        long allocBefore = 0;
+        long allocBefore = 0, renderAlloc = 0;
         for (int f = 0; f < frames; f++)
         {
             if (f == Math.Min(30, frames - 1)) allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -69,7 +69,9 @@ internal static class RenderProbe
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             double t0 = sw.Elapsed.TotalMilliseconds;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(w, h);
+            if (f >= 30) renderAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             Rlgl.DrawRenderBatchActive();
             renderTimes[f] = sw.Elapsed.TotalMilliseconds - t0;
             DrawMinimap(renderer, scene.Minimap, w);
@@ -90,11 +92,11 @@ internal static class RenderProbe
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var s = renderer.Stats;
         var steady = times.Skip(Math.Min(30, frames - 1)).OrderBy(x => x).ToArray();
-        Console.WriteLine($"stats: cameras {s.Cameras}, draw calls {s.DrawCalls}, instanced {s.InstancedCalls}, dynamic objects drawn {s.ObjectsDrawn}, static members {s.StaticMembers}, static batches drawn {s.StaticBatchesDrawn}");
+        Console.WriteLine($"stats: cameras {s.Cameras}, draw calls {s.DrawCalls}, instanced {s.InstancedCalls}, dynamic objects drawn {s.ObjectsDrawn}, static members {s.StaticMembers}, static batches drawn {s.StaticBatchesDrawn}, triangles {s.Triangles}, rebuilds {s.StaticRebuilds}, uploads {s.MeshUploads}");
         Console.WriteLine($"render (cpu submit) median ms: {Median(renderTimes)}, end-drawing (gpu finish + swap) median ms: {Median(swapTimes)}");
         Console.WriteLine($"frame.median_ms: {steady[steady.Length / 2]:0.00}");
         Console.WriteLine($"frame.p99_ms: {steady[(int)(steady.Length * 0.99)]:0.00}");
-        Console.WriteLine($"steady bytes allocated over {steady.Length} frames: {alloc}");
+        Console.WriteLine($"steady bytes allocated over {steady.Length} frames: {alloc} (in the renderer: {renderAlloc})");
         Console.WriteLine($"wrote {pngPath}");
         Console.WriteLine($"hum playing: {hum.IsPlaying}, one-shots sounding: {hum.OneShotCount}");
         renderer.Dispose();
@@ -120,7 +122,7 @@ internal static class RenderProbe
 
     private static void DrawMinimap(SceneRenderer renderer, RenderTarget target, int screenWidth)
     {
-        if (!renderer.TryGetTargetTexture(target, out var tex) || Environment.GetEnvironmentVariable("PROBE_NO_MAP") == "1") return;
+        if (!renderer.TryGetTargetTexture(target, out var tex)) return;
         int size = 220;
         var dst = new Rectangle(screenWidth - size - 16, 16, size, size);
         Raylib.DrawRectangle((int)dst.X - 3, (int)dst.Y - 3, size + 6, size + 6, new Raylib_cs.Color(20, 20, 20, 200));
@@ -146,6 +148,34 @@ internal static class RenderProbe
                 c.LocalPosition = new Vector3(p.X, p.Y, z);
             }
         }
+    }
+
+    /// <summary>The game's own generated city with a street-level camera at the start pose and the minimap above.</summary>
+    internal static ProbeScene BuildCity(Engine engine, string timeOfDay)
+    {
+        var time = timeOfDay switch { "night" => Busline.Game.Content.Lighting.TimeOfDay.Night, "dusk" => Busline.Game.Content.Lighting.TimeOfDay.Dusk, _ => Busline.Game.Content.Lighting.TimeOfDay.Day };
+        engine.BeginBuild();
+        var data = Busline.Game.Content.City.CityGenerator.Generate();
+        Busline.Game.Content.City.CityBuilder.Build(engine, data, time);
+        var start = data.StartPose;
+        var camGo = engine.CreateObject("Main Camera");
+        camGo.Transform.Position = start.Position - start.Forward * 9f + new Vector3(0, 4.5f, 0);
+        camGo.Transform.EulerAngles = new Vector3(10, start.Yaw, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Far = 900;
+        var scene = new ProbeScene { Minimap = new RenderTarget(256, 256, "minimap") };
+        var mm = engine.CreateObject("Minimap Camera");
+        mm.Transform.Position = start.Position + new Vector3(0, 120, 0);
+        mm.Transform.EulerAngles = new Vector3(90, start.Yaw, 0);
+        var mc = mm.AddComponent<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 80;
+        mc.TargetTexture = scene.Minimap;
+        mc.ClearFlags = CameraClearFlags.SolidColor;
+        mc.Depth = -1;
+        mc.Far = 300;
+        engine.EndBuild();
+        return scene;
     }
 
     /// <summary>The test street: about 800 objects, most of them static.</summary>
