@@ -355,6 +355,17 @@ internal static class RenderProbe
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 60;
         cam.Far = 900;
+        if (Environment.GetEnvironmentVariable("BUSLINE_PROBE_BLUR") == "1") camGo.AddComponent<ImageEffect>().ExtraBlur = true;
+
+        // A rear-view mirror: a second window camera in a strip at the top, looking back.
+        var mirror = engine.CreateObject("Mirror Camera");
+        mirror.Transform.LocalPosition = new Vector3(0, 4.5f, -6);
+        mirror.Transform.LocalEulerAngles = new Vector3(5, 180, 0);
+        var mcam = mirror.AddComponent<Camera>();
+        mcam.Viewport = new ViewportRect(0.36f, 0.82f, 0.28f, 0.15f);
+        mcam.Depth = 1;
+        mcam.FieldOfView = 30;
+        mcam.ClearFlags = Environment.GetEnvironmentVariable("BUSLINE_PROBE_DEPTHONLY") == "1" ? CameraClearFlags.DepthOnly : CameraClearFlags.Skybox;
 
         // Minimap: orthographic, straight down, into a texture.
         scene.Minimap = new RenderTarget(256, 256, "minimap");
