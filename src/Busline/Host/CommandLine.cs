@@ -10,6 +10,7 @@ internal static class CommandLine
         var scene = new Option<int>("--scene") { Description = "Start in this scene (0 front end, 1 gameplay).", DefaultValueFactory = _ => 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the log and other files (default: the user's data folder)." };
         var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles it)." };
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software GL)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file and exit.", HelpName = "FILE" };
         var after = new Option<double>("--after") { Description = "Seconds of real time before the screenshot.", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
@@ -38,7 +39,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, screenshot, after, frames, stats, click,
+            scene, dataDir, fullScreen, msaa, screenshot, after, frames, stats, click,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
 
@@ -47,6 +48,7 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             DataDir = parse.GetValue(dataDir),
             FullScreen = parse.GetValue(fullScreen),
+            Msaa = parse.GetValue(msaa),
             ScreenshotPath = parse.GetValue(screenshot),
             ScreenshotAfterSeconds = parse.GetValue(after),
             Frames = parse.GetValue(frames),

@@ -70,7 +70,9 @@ internal static unsafe class GameHost
     private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, TextWriter stderr)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampling is left to the player: it costs four times the fill on software GL.
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         bool measuring = options.Frames != null || options.Stats;
         if (!measuring && engine.Time.TargetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -109,6 +111,8 @@ internal static unsafe class GameHost
             double last = clock.Elapsed.TotalSeconds;
             int frames = 0;
             int clicked = 0;
+            const int WarmUpFrames = 60;
+            long allocatedAtWarmUp = 0;
             while (!Raylib.WindowShouldClose())
             {
                 double frameStart = clock.Elapsed.TotalSeconds;
@@ -154,12 +158,15 @@ internal static unsafe class GameHost
                 Raylib.EndDrawing();
                 frames++;
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
 
                 if (shoot || engine.IsQuitting) break;
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
             }
-            log.Info($"Closing after {frames} frames.");
+            if (frames > WarmUpFrames)
+                log.Info($"Closing after {frames} frames; {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
+            else log.Info($"Closing after {frames} frames.");
             return 0;
         }
         finally

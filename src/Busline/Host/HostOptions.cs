@@ -6,6 +6,7 @@ internal sealed record HostOptions
     public int Scene { get; init; }
     public string? DataDir { get; init; }
     public bool FullScreen { get; init; }
+    public bool Msaa { get; init; }
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 3;
     public int? Frames { get; init; }
