@@ -1,6 +1,24 @@
+using BenchmarkDotNet.Running;
+
 namespace Busline.Bench;
 
+/// <summary>
+/// dotnet run -c Release --project bench/Busline.Bench -- frame [frames]   quick frame-loop figures
+/// dotnet run -c Release --project bench/Busline.Bench -- bdn [BenchmarkDotNet options]
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "";
+        var rest = args.Length > 0 ? args[1..] : args;
+        switch (mode)
+        {
+            case "frame": return FrameMode.Run(rest);
+            case "bdn": BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest); return 0;
+            default:
+                Console.Error.WriteLine("usage: Busline.Bench frame [frames] | bdn [BenchmarkDotNet options]");
+                return 2;
+        }
+    }
 }

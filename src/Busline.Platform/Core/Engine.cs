@@ -470,6 +470,7 @@ public sealed partial class Engine
                 catch (Exception ex) { ReportException(ex, $"OnDestroy of {c}"); }
             }
         }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].ObjectDestroyed(go);
     }
 
     /// <summary>Destroys every object of the current scene now (not the survivors), for a scene change.</summary>

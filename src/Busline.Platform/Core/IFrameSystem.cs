@@ -2,7 +2,8 @@ namespace Busline.Platform.Core;
 
 /// <summary>
 /// An engine-wide system (physics, visibility, audio) that hooks into the frame.
-/// Systems run in the order they were added.
+/// Systems run in the order they were added. Objects are born in their state: creating an object sends no
+/// activation message, so a system tracks what it serves (renderers, bodies) from its components' own calls.
 /// </summary>
 public interface IFrameSystem
 {
@@ -23,6 +24,9 @@ public interface IFrameSystem
 
     /// <summary>An object went from active to inactive, or is being destroyed.</summary>
     void ObjectDeactivated(GameObject go) { }
+
+    /// <summary>An object is being removed for good (after its components' destroy calls), active or not.</summary>
+    void ObjectDestroyed(GameObject go) { }
 
     /// <summary>An object's physics layer changed.</summary>
     void LayerChanged(GameObject go) { }

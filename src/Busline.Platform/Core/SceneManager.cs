@@ -62,7 +62,9 @@ public sealed class SceneManager
         LoadCount++;
         _engine.Log.Info($"Loading scene {index} ({_builders[index].Name})");
         _engine.BeginBuild();
+        // A failing builder leaves what it built so far; it is reported like any game-code exception.
         try { _builders[index].Build(_engine); }
+        catch (Exception ex) when (!_engine.RethrowExceptions) { _engine.ReportException(ex, $"the builder of scene {index}"); }
         finally { _engine.EndBuild(); }
         SceneLoaded?.Invoke(index);
     }

@@ -23,9 +23,10 @@ public sealed class InputState
     private sealed class ButtonState
     {
         public bool Down;
-        public bool WasDown;
         public bool Pressed;
         public bool Released;
+        public bool PressLatched;    // went down since the last frame, even if already up again
+        public bool ReleaseLatched;
     }
 
     /// <summary>The axis value: an on-screen control that is held wins over the device; otherwise the device value.</summary>
@@ -64,6 +65,9 @@ public sealed class InputState
     public void SetButton(string name, bool down)
     {
         if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new ButtonState();
+        // A tap shorter than a frame (down and up before the next frame) still counts as one press.
+        if (down && !b.Down) b.PressLatched = true;
+        if (!down && b.Down) b.ReleaseLatched = true;
         b.Down = down;
     }
 
@@ -73,10 +77,20 @@ public sealed class InputState
 
     /// <summary>Pointer position in window pixels, and whether its primary button is held.</summary>
     public System.Numerics.Vector2 PointerPosition { get; set; }
-    public bool PointerDown { get; set; }
+    public bool PointerDown
+    {
+        get => _pointerDown;
+        set
+        {
+            if (value && !_pointerDown) _pointerPressLatched = true;
+            if (!value && _pointerDown) _pointerReleaseLatched = true;
+            _pointerDown = value;
+        }
+    }
+
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
-    private bool _pointerWasDown;
+    private bool _pointerDown, _pointerPressLatched, _pointerReleaseLatched;
 
     /// <summary>Set by the UI when a widget took this frame's pointer, so the game ignores it.</summary>
     public bool PointerOverUI { get; set; }
@@ -85,13 +99,13 @@ public sealed class InputState
     {
         foreach (var b in _buttons.Values)
         {
-            b.Pressed = b.Down && !b.WasDown;
-            b.Released = !b.Down && b.WasDown;
-            b.WasDown = b.Down;
+            b.Pressed = b.PressLatched;
+            b.Released = b.ReleaseLatched;
+            b.PressLatched = b.ReleaseLatched = false;
         }
-        PointerPressed = PointerDown && !_pointerWasDown;
-        PointerReleased = !PointerDown && _pointerWasDown;
-        _pointerWasDown = PointerDown;
+        PointerPressed = _pointerPressLatched;
+        PointerReleased = _pointerReleaseLatched;
+        _pointerPressLatched = _pointerReleaseLatched = false;
     }
 
     internal void EndFrame() { }

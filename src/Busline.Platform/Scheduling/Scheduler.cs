@@ -39,7 +39,7 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(steps);
         var r = new Routine(owner, name, steps);
-        if (owner.GameObject.IsGone || !owner.GameObject.ActiveInHierarchy)
+        if (owner.Removed || owner.GameObject.IsGone || !owner.GameObject.ActiveInHierarchy)
         {
             // A routine cannot start on an inactive object; it is simply not run.
             _engine.Log.Warn($"Routine \"{name}\" not started: '{owner.Name}' is inactive.");
@@ -179,7 +179,7 @@ public sealed class Scheduler
             c.Cancelled = true;
             _calls[i] = c;
             _callsDirty = true;
-            if (c.Owner.GameObject.IsGone) continue;
+            if (c.Owner.Removed || c.Owner.GameObject.IsGone) continue;
             try { c.Action(); }
             catch (Exception ex) { _engine.ReportException(ex, $"delayed call \"{c.Name}\" of {c.Owner}"); }
         }
@@ -193,6 +193,8 @@ public sealed class Scheduler
     internal void Invoke(Component owner, string name, float delay, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        // A component already taken off its object has no one left to cancel its calls.
+        if (owner.Removed || owner.GameObject.IsGone) return;
         _calls.Add(new DelayedCall
         {
             Owner = owner,

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Busline.Platform.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Busline.Platform.Physics;
+
+// Trigger overlaps, contacts and their messages.
+public sealed partial class PhysicsWorld
+{
+    private struct Pair
+    {
+        public Collider A, B;
+        public long Key;
+        public Vector3 Point, Normal;
+    }
+
+    private enum MessageKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+
+    private struct Message
+    {
+        public MessageKind Kind;
+        public Collider A, B;
+        public Vector3 Point, Normal; // normal points from B to A
+    }
+
+    private List<Pair> _triggerPrev = new(256), _triggerCur = new(256);
+    private HashSet<long> _triggerPrevSet = new(256), _triggerCurSet = new(256);
+    private List<Pair> _contactPrev = new(256), _contactCur = new(256);
+    private HashSet<long> _contactPrevSet = new(256), _contactCurSet = new(256);
+    private readonly List<Message> _messages = new(256);
+    private bool _dispatching;
+
+    private static long KeyOf(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Number of trigger overlaps found in the last step.</summary>
+    public int TriggerPairCount => _triggerPrev.Count;
+
+    /// <summary>Number of touching collider pairs found in the last step.</summary>
+    public int ContactPairCount => _contactPrev.Count;
+
+    // ---- triggers
+
+    private void FindTriggerPairs()
+    {
+        // Move the triggers that ride on bodies, and static ones whose transform was moved.
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var p = _triggers[i];
+            var t = p.Collider.Transform;
+            int v = t.Version;
+            if (p.Collider.Owner == null && v == p.Version) continue;
+            p.Version = v;
+            p.Collider.GetWorldPose(out var pos, out var rot);
+            p.SetPose(JitterMath.ToJ(pos), JitterMath.ToJ(rot));
+            _triggerTree.Update(p);
+        }
+
+        _triggerCur.Clear();
+        _triggerCurSet.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var cols = rb.Colliders;
+            for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j]);
+        }
+
+        for (int i = 0; i < _triggerPrev.Count; i++)
+        {
+            var p = _triggerPrev[i];
+            if (!_triggerCurSet.Contains(p.Key)) Queue(MessageKind.TriggerExit, p.A, p.B, default, default);
+        }
+        for (int i = 0; i < _triggerCur.Count; i++)
+        {
+            var p = _triggerCur[i];
+            if (!_triggerPrevSet.Contains(p.Key)) Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
+        }
+        (_triggerPrev, _triggerCur) = (_triggerCur, _triggerPrev);
+        (_triggerPrevSet, _triggerCurSet) = (_triggerCurSet, _triggerPrevSet);
+    }
+
+    private void ProbeMover(Collider c)
+    {
+        JBoundingBox box;
+        RigidBodyShape shapeA;
+        JQuaternion oriA;
+        JVector posA;
+        if (c.Proxy != null)
+        {
+            box = c.Proxy.Box;
+            shapeA = c.Proxy.Shape;
+            oriA = c.Proxy.Orientation;
+            posA = c.Proxy.Position;
+        }
+        else if (c.SolidShape != null && c.Owner?.Body != null)
+        {
+            box = c.SolidShape.WorldBoundingBox;
+            shapeA = c.SolidShape;
+            oriA = c.Owner.Body.Orientation;
+            posA = c.Owner.Body.Position;
+        }
+        else return;
+
+        // Against every trigger volume.
+        _candidates.Clear();
+        var sink = new ProxySink { Items = _candidates };
+        _triggerTree.Query(ref sink, box);
+        for (int k = 0; k < _candidates.Count; k++)
+        {
+            if (_candidates[k] is not TriggerProxy other) continue;
+            var oc = other.Collider;
+            if (oc == c || (oc.Owner != null && oc.Owner == c.Owner)) continue;
+            if (!NarrowPhase.Overlap(shapeA, other.Shape, oriA, other.Orientation, posA, other.Position)) continue;
+            AddTriggerPair(other.Collider, c);
+        }
+
+        // A trigger riding on a body also sees solid colliders (static ones and other bodies').
+        if (c.Proxy == null) return;
+        _candidates.Clear();
+        sink = new ProxySink { Items = _candidates };
+        World.DynamicTree.Query(ref sink, box);
+        for (int k = 0; k < _candidates.Count; k++)
+        {
+            if (_candidates[k] is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var oc)) continue;
+            if (oc.Owner != null && oc.Owner == c.Owner) continue;
+            var ob = s.RigidBody;
+            if (!NarrowPhase.Overlap(shapeA, s, oriA, ob.Orientation, posA, ob.Position)) continue;
+            AddTriggerPair(c, oc);
+        }
+    }
+
+    private void AddTriggerPair(Collider trigger, Collider other)
+    {
+        long key = KeyOf(trigger, other);
+        if (!_triggerCurSet.Add(key)) return;
+        _triggerCur.Add(new Pair { A = trigger, B = other, Key = key });
+    }
+
+    // ---- contacts
+
+    private void FindContactPairs()
+    {
+        _contactCur.Clear();
+        _contactCurSet.Clear();
+        var contacts = World.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            uint used = cd.UsageMask & ContactData.MaskContactAll;
+            if (used == 0) continue;
+            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
+            long key = KeyOf(a, b);
+            if (!_contactCurSet.Add(key)) continue;
+
+            ref var ct = ref cd.Contact0;
+            if ((used & ContactData.MaskContact0) == 0)
+                ct = ref (used & ContactData.MaskContact1) != 0 ? ref cd.Contact1 : ref (used & ContactData.MaskContact2) != 0 ? ref cd.Contact2 : ref cd.Contact3;
+            var pa = JitterMath.ToN(a.SolidShape!.RigidBody.Position);
+            var pb = JitterMath.ToN(b.SolidShape!.RigidBody.Position);
+            var r1 = JitterMath.ToN(ct.RelativePosition1);
+            var r2 = JitterMath.ToN(ct.RelativePosition2);
+            // Which body is Jitter's first is not tied to the key's order; take the consistent reading.
+            var point = Vector3.DistanceSquared(pa + r1, pb + r2) <= Vector3.DistanceSquared(pb + r1, pa + r2) ? pa + r1 : pb + r1;
+            var n = JitterMath.ToN(ct.Normal);
+            if (Vector3.Dot(n, pa - pb) < 0f) n = -n;
+            _contactCur.Add(new Pair { A = a, B = b, Key = key, Point = point, Normal = n });
+        }
+
+        for (int i = 0; i < _contactPrev.Count; i++)
+        {
+            var p = _contactPrev[i];
+            if (!_contactCurSet.Contains(p.Key)) Queue(MessageKind.CollisionExit, p.A, p.B, p.Point, p.Normal);
+        }
+        for (int i = 0; i < _contactCur.Count; i++)
+        {
+            var p = _contactCur[i];
+            if (!_contactPrevSet.Contains(p.Key)) Queue(MessageKind.CollisionEnter, p.A, p.B, p.Point, p.Normal);
+        }
+        (_contactPrev, _contactCur) = (_contactCur, _contactPrev);
+        (_contactPrevSet, _contactCurSet) = (_contactCurSet, _contactPrevSet);
+    }
+
+    /// <summary>A collider leaving the world ends its overlaps and contacts now, so the other side hears it leave.</summary>
+    private void DropPairs(Collider c)
+    {
+        DropPairs(c, _triggerPrev, _triggerPrevSet, MessageKind.TriggerExit);
+        DropPairs(c, _contactPrev, _contactPrevSet, MessageKind.CollisionExit);
+    }
+
+    private void DropPairs(Collider c, List<Pair> pairs, HashSet<long> set, MessageKind exit)
+    {
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.A == c || p.B == c)
+            {
+                set.Remove(p.Key);
+                Queue(exit, p.A, p.B, p.Point, p.Normal);
+                continue;
+            }
+            pairs[w++] = p;
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    private void Queue(MessageKind kind, Collider a, Collider b, Vector3 point, Vector3 normal) =>
+        _messages.Add(new Message { Kind = kind, A = a, B = b, Point = point, Normal = normal });
+
+    // ---- dispatch
+
+    private void Dispatch()
+    {
+        if (_dispatching) return;
+        _dispatching = true;
+        try
+        {
+            for (int i = 0; i < _messages.Count; i++)
+            {
+                var m = _messages[i];
+                Deliver(m.Kind, m.A, m.B, m.Point, m.Normal);
+                Deliver(m.Kind, m.B, m.A, m.Point, -m.Normal);
+            }
+        }
+        finally
+        {
+            _messages.Clear();
+            _dispatching = false;
+        }
+    }
+
+    /// <summary>Tells <paramref name="receiver"/>'s object, and its body's object, about <paramref name="other"/>.</summary>
+    private void Deliver(MessageKind kind, Collider receiver, Collider other, Vector3 point, Vector3 normal)
+    {
+        var go = receiver.GameObject;
+        var bodyGo = receiver.Owner?.GameObject;
+        Vector3 rel = default;
+        if (kind is MessageKind.CollisionEnter or MessageKind.CollisionExit)
+        {
+            var ob = other.Owner;
+            var rb = receiver.Owner;
+            rel = (ob != null ? ob.GetPointVelocity(point) : Vector3.Zero) - (rb != null ? rb.GetPointVelocity(point) : Vector3.Zero);
+        }
+        SendTo(go, kind, other, point, normal, rel);
+        if (bodyGo != null && bodyGo != go) SendTo(bodyGo, kind, other, point, normal, rel);
+    }
+
+    // Messages reach every awoken component of an active object, enabled or not (a disabled component can
+    // still react to a trigger, the way the game's pedestrians do).
+    private void SendTo(GameObject go, MessageKind kind, Collider other, Vector3 point, Vector3 normal, Vector3 rel)
+    {
+        if (go.IsGone || !go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.Awoken) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case MessageKind.TriggerEnter: (comp as ITriggerHandler)?.OnTriggerEnter(other); break;
+                    case MessageKind.TriggerExit: (comp as ITriggerHandler)?.OnTriggerExit(other); break;
+                    case MessageKind.CollisionEnter: (comp as ICollisionHandler)?.OnCollisionEnter(new Collision(other, point, normal, rel)); break;
+                    case MessageKind.CollisionExit: (comp as ICollisionHandler)?.OnCollisionExit(new Collision(other, point, normal, rel)); break;
+                }
+            }
+            catch (ComponentException) { throw; }
+            catch (Exception ex) { _engine.ReportException(ex, $"{kind} of {comp}"); }
+            if (go.IsGone || !go.ActiveInHierarchy) return;
+        }
+    }
+}

@@ -1,0 +1,533 @@
+using System.Numerics;
+using Busline.Platform.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Busline.Platform.Physics;
+
+/// <summary>
+/// The engine's physics service. Each fixed step it pushes kinematic and moved transforms to the bodies, runs the wheels,
+/// steps Jitter2 single-threaded, pulls dynamic poses back into transforms, finds trigger overlaps and contacts, and then
+/// sends the enter and leave messages of that step in a stable order.
+/// Get it with <c>engine.GetOrCreate&lt;PhysicsWorld&gt;(e =&gt; new PhysicsWorld(e))</c>; bodies and colliders create it themselves.
+/// </summary>
+public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
+{
+    private readonly Engine _engine;
+    internal readonly World World;
+    private readonly DynamicTree _triggerTree;
+
+    private readonly List<Rigidbody> _bodies = new(256);
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<Collider> _staticSolids = new(512);
+    private readonly List<TriggerProxy> _triggers = new(1024);
+    private readonly List<WheelCollider> _wheels = new(256);
+    private readonly List<Rigidbody> _dirtyBodies = new(64);
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new(2048);
+    private readonly List<Collider> _tmpColliders = new(64);
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly List<TriggerProxy> _candidateTriggers = new(64);
+    private int _nextColliderId;
+    private bool _disposed;
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private JBody? _rayIgnore;
+    private bool _rayStaticOnly;
+
+    public PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        World = new World();
+        World.Gravity = new JVector(0f, -9.81f, 0f);
+        World.BroadPhaseFilter = new LayerFilter(this);
+        _triggerTree = new DynamicTree(static (_, _) => false);
+        _rayPre = RayPreFilter;
+    }
+
+    public Engine Engine => _engine;
+
+    /// <summary>The solid-contact matrix of this world.</summary>
+    public PhysicsLayers Layers { get; } = new();
+
+    public void SetLayerCollision(int a, int b, bool collide) => Layers.SetCollision(a, b, collide);
+
+    public bool GetLayerCollision(int a, int b) => Layers.Collides(a, b);
+
+    public Vector3 Gravity
+    {
+        get => JitterMath.ToN(World.Gravity);
+        set => World.Gravity = JitterMath.ToJ(value);
+    }
+
+    /// <summary>Number of fixed steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body != null) return;
+        var body = World.CreateRigidBody();
+        body.Tag = rb;
+        rb.World = this;
+        rb.Body = body;
+        var t = rb.Transform;
+        body.Position = JitterMath.ToJ(t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation));
+        body.Orientation = JitterMath.ToJ(t.Rotation);
+        body.AffectedByGravity = rb.UseGravity;
+        body.Friction = 0.6f;
+        body.Restitution = 0f;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic)
+        {
+            body.SetMassInertia(rb.Mass);
+            body.Velocity = JitterMath.ToJ(rb.StoredVelocity);
+            body.AngularVelocity = JitterMath.ToJ(rb.StoredAngularVelocity);
+        }
+        rb.SyncedVersion = t.Version;
+        rb.DampingDt = -1f;
+        rb.ShapesDirty = true;
+        _bodies.Add(rb);
+        MarkBodyDirty(rb);
+        ApplyConstraints(rb);
+
+        // Colliders already in the world below this body now belong to it.
+        _tmpColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(false, _tmpColliders);
+        foreach (var c in _tmpColliders)
+            if (c.Registered && c.FindBody() != c.Owner) Rehome(c);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        rb.Body = null;
+        _bodies.Remove(rb);
+        _dirtyBodies.Remove(rb);
+        foreach (var c in rb.Colliders)
+            if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; }
+        World.Remove(body);
+        // Its colliders move to a body further up, or become static, until they too are disabled.
+        _tmpColliders.Clear();
+        _tmpColliders.AddRange(rb.Colliders);
+        rb.Colliders.Clear();
+        foreach (var c in _tmpColliders) { c.Owner = null; Rehome(c); }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered) return;
+        c.World = this;
+        c.Id = ++_nextColliderId;
+        c.Registered = true;
+        _colliders.Add(c);
+        Attach(c, c.FindBody());
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        DropPairs(c);
+        Detach(c);
+        c.Registered = false;
+        _colliders.Remove(c);
+    }
+
+    private void Rehome(Collider c)
+    {
+        Detach(c);
+        Attach(c, c.FindBody());
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        c.Owner = owner;
+        owner?.Colliders.Add(c);
+        if (c.IsTrigger)
+        {
+            c.GetWorldPose(out var p, out var q);
+            var proxy = new TriggerProxy(c, c.CreateShape(c.Transform.LossyScale));
+            proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
+            proxy.Version = c.Transform.Version;
+            c.Proxy = proxy;
+            _triggerTree.AddProxy(proxy, false);
+            _triggers.Add(proxy);
+        }
+        else if (owner != null)
+        {
+            MarkBodyDirty(owner);
+        }
+        else
+        {
+            var body = World.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            c.GetWorldPose(out var p, out var q);
+            body.Position = JitterMath.ToJ(p);
+            body.Orientation = JitterMath.ToJ(q);
+            body.Friction = 0.6f;
+            var shape = c.CreateShape(c.Transform.LossyScale);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = body;
+            c.SolidShape = shape;
+            c.StaticVersion = c.Transform.Version;
+            _shapeOwners[shape.ShapeId] = c;
+            _staticSolids.Add(c);
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Proxy != null)
+        {
+            _triggerTree.RemoveProxy(c.Proxy);
+            _triggers.Remove(c.Proxy);
+            c.Proxy = null;
+        }
+        if (c.StaticBody != null)
+        {
+            if (c.SolidShape != null) _shapeOwners.Remove(c.SolidShape.ShapeId);
+            World.Remove(c.StaticBody);
+            c.StaticBody = null;
+            c.SolidShape = null;
+            _staticSolids.Remove(c);
+        }
+        var owner = c.Owner;
+        if (owner != null)
+        {
+            owner.Colliders.Remove(c);
+            if (c.SolidShape != null && owner.Body != null)
+            {
+                _shapeOwners.Remove(c.SolidShape.ShapeId);
+                owner.Body.RemoveShape(c.SolidShape, MassInertiaUpdateMode.Preserve);
+                MarkBodyDirty(owner);
+            }
+            c.SolidShape = null;
+        }
+        c.Owner = null;
+    }
+
+    internal void OnColliderShapeChanged(Collider c)
+    {
+        if (c.Proxy != null)
+        {
+            c.Proxy.Shape = c.CreateShape(c.Transform.LossyScale);
+            c.GetWorldPose(out var p, out var q);
+            c.Proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
+            _triggerTree.Update(c.Proxy);
+        }
+        else if (c.Owner != null) MarkBodyDirty(c.Owner);
+        else { Detach(c); Attach(c, null); }
+    }
+
+    internal void MarkBodyDirty(Rigidbody rb)
+    {
+        if (rb.ShapesDirty && _dirtyBodies.Contains(rb)) return;
+        rb.ShapesDirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    private void SimulateWheels(float dt)
+    {
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var w = _wheels[i];
+            w.Body = w.FindBody();
+            if (w.Body != null) w.Body.WheelCount = 0;
+        }
+        for (int i = 0; i < _wheels.Count; i++)
+            if (_wheels[i].Body is { } b) b.WheelCount++;
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
+    }
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (!_wheels.Contains(w)) _wheels.Add(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        _wheels.Remove(w);
+        w.Body = null;
+    }
+
+    /// <summary>Rebuilds the shapes and mass of bodies whose colliders changed.</summary>
+    private void Flush()
+    {
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.ShapesDirty = false;
+            if (rb.Body != null) RebuildShapes(rb);
+        }
+        _dirtyBodies.Clear();
+    }
+
+    private void RebuildShapes(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        foreach (var c in rb.Colliders)
+            if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; }
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        var inv = Quaternion.Inverse(rot);
+        var origin = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        body.Position = JitterMath.ToJ(origin);
+        body.Orientation = JitterMath.ToJ(rot);
+        rb.SyncedVersion = t.Version;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            c.GetWorldPose(out var p, out var q);
+            var local = Vector3.Transform(p - origin, inv);
+            var localRot = Quaternion.Normalize(inv * q);
+            var shape = new TransformedShape(c.CreateShape(c.Transform.LossyScale), JitterMath.ToJ(local),
+                JMatrix.CreateFromQuaternion(JitterMath.ToJ(localRot)));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.SolidShape = shape;
+            _shapeOwners[shape.ShapeId] = c;
+        }
+        ApplyMass(rb);
+        ApplyConstraints(rb);
+        body.SetActivationState(true);
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        if (body.MotionType != MotionType.Dynamic) return;
+        body.SetMassInertia(rb.Mass);
+    }
+
+    internal void ApplyConstraints(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var k = rb.Constraints;
+        var m = MotionAxes.All;
+        if ((k & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((k & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((k & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((k & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((k & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        if (body.MotionType == MotionType.Dynamic) body.AllowedMotion = m;
+        if ((k & RigidbodyConstraints.FreezePosition) == RigidbodyConstraints.FreezePosition) body.Velocity = JVector.Zero;
+        if ((k & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation) body.AngularVelocity = JVector.Zero;
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+        else
+        {
+            body.MotionType = MotionType.Dynamic;
+            ApplyMass(rb);
+            ApplyConstraints(rb);
+        }
+        rb.HasMoveTarget = false;
+        rb.SyncedVersion = -1; // take the transform as it is now
+        body.SetActivationState(true);
+    }
+
+    internal void TeleportFromTransform(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        body.Position = JitterMath.ToJ(t.Position + Vector3.Transform(rb.CenterOfMass, rot));
+        body.Orientation = JitterMath.ToJ(rot);
+        if (rb.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+        body.SetActivationState(true);
+        rb.SyncedVersion = t.Version;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    void IFrameSystem.FixedStep(float dt) => Step(dt);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds (the engine calls this once per fixed step).</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        Flush();
+        PushBodies(dt);
+        SimulateWheels(dt);
+        World.Step(dt, false);
+        PullBodies();
+        StepCount++;
+        FindTriggerPairs();
+        FindContactPairs();
+        Dispatch();
+    }
+
+    private void PushBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (rb.HasMoveTarget)
+                {
+                    // Sweep to the target over this step so whatever it meets is pushed.
+                    rb.HasMoveTarget = false;
+                    var target = rb.MoveTargetPosition + Vector3.Transform(rb.CenterOfMass, rb.MoveTargetRotation);
+                    var from = JitterMath.ToN(body.Position);
+                    body.Velocity = JitterMath.ToJ((target - from) / dt);
+                    var dq = rb.MoveTargetRotation * Quaternion.Inverse(JitterMath.ToN(body.Orientation));
+                    body.AngularVelocity = JitterMath.ToJ(AngularVelocityOf(dq, dt));
+                    body.SetActivationState(true);
+                    rb.SyncedVersion = int.MinValue; // pull the swept pose back into the transform
+                }
+                else
+                {
+                    if (t.Version != rb.SyncedVersion) TeleportFromTransform(rb);
+                    else if (body.Velocity.LengthSquared() > 0f || body.AngularVelocity.LengthSquared() > 0f)
+                    {
+                        body.Velocity = JVector.Zero;
+                        body.AngularVelocity = JVector.Zero;
+                    }
+                }
+                continue;
+            }
+
+            if (t.Version != rb.SyncedVersion) TeleportFromTransform(rb);
+            if (rb.DampingDt != dt)
+            {
+                rb.DampingDt = dt;
+                body.Damping = (DragFactor(rb.Drag, dt), DragFactor(rb.AngularDrag, dt));
+            }
+        }
+
+        for (int i = 0; i < _staticSolids.Count; i++)
+        {
+            var c = _staticSolids[i];
+            int v = c.Transform.Version;
+            if (v == c.StaticVersion) continue;
+            c.StaticVersion = v;
+            c.GetWorldPose(out var p, out var q);
+            c.StaticBody!.Position = JitterMath.ToJ(p);
+            c.StaticBody.Orientation = JitterMath.ToJ(q);
+        }
+    }
+
+    /// <summary>Game-engine drag (v × 1/(1 + drag·dt) per step) as Jitter's per-step damping factor.</summary>
+    internal static float DragFactor(float drag, float dt) => drag <= 0f ? 0f : Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);
+
+    private static Vector3 AngularVelocityOf(Quaternion dq, float dt)
+    {
+        if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        var v = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = v.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        return v / s * (angle / dt);
+    }
+
+    private void PullBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic)
+            {
+                if (rb.SyncedVersion != int.MinValue) continue;
+            }
+            else if (!body.IsActive && rb.SyncedVersion == rb.Transform.Version) continue;
+            var rot = JitterMath.ToN(body.Orientation);
+            var pos = JitterMath.ToN(body.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            rb.SyncedVersion = rb.Transform.Version;
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>
+    /// The nearest solid collider along a ray, on a layer in <paramref name="layerMask"/>, not belonging to
+    /// <paramref name="ignoreBody"/>. Triggers are never hit. Allocation-free.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Rigidbody? ignoreBody, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, layerMask, ignoreBody, false, out hit);
+
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, float, int, Rigidbody?, out RaycastHit)"/>; with <paramref name="staticOnly"/> only colliders without a body count.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Rigidbody? ignoreBody, bool staticOnly, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        if (_dirtyBodies.Count > 0) Flush();
+        _rayMask = layerMask;
+        _rayIgnore = ignoreBody?.Body;
+        _rayStaticOnly = staticOnly;
+        bool ok = World.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(dir), maxDistance, _rayPre, null,
+            out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
+        if (!ok || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var c)) return false;
+        hit.Collider = c;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = JitterMath.ToN(normal);
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape) return false;
+        if (_rayIgnore != null && shape.RigidBody == _rayIgnore) return false;
+        if (!_shapeOwners.TryGetValue(shape.ShapeId, out var c)) return false;
+        if (_rayStaticOnly && c.Owner != null) return false;
+        return (_rayMask & (1 << c.GameObject.Layer)) != 0;
+    }
+
+    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            if (!world._shapeOwners.TryGetValue(sa.ShapeId, out var ca) || !world._shapeOwners.TryGetValue(sb.ShapeId, out var cb)) return true;
+            return world.Layers.Collides(ca.GameObject.Layer, cb.GameObject.Layer);
+        }
+    }
+
+    // ---------------------------------------------------------------- frame hooks
+
+    void IFrameSystem.LayerChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Registered: true, Owner.Body: { } b }) b.SetActivationState(true);
+    }
+
+    void IFrameSystem.EndOfFrame()
+    {
+        // Leaves caused by disabling colliders outside a step (or while time stands still) arrive by the end of the frame.
+        if (_messages.Count > 0 && !_dispatching) Dispatch();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Dispose();
+    }
+}

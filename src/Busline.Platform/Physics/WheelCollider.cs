@@ -1,0 +1,221 @@
+using System.Numerics;
+using Busline.Platform.Core;
+using Jitter2.LinearMath;
+
+namespace Busline.Platform.Physics;
+
+/// <summary>
+/// A ray-cast wheel on the body above it. The object's position is the top of the suspension; the wheel hangs below
+/// it along the object's down axis by up to <see cref="SuspensionDistance"/>. Each physics step it pushes the body up
+/// with a spring and damper and grips the ground along and across the wheel, limited by friction times the load.
+/// The wheel rolls without slip while on the ground, so its rim speed is its ground speed.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    private float _radius = 0.5f;
+    private float _angle;          // spin, radians
+    private float _omega;          // spin rate, radians per second
+    private float _hitDistance;
+
+    internal Rigidbody? Body;
+
+    /// <summary>Wheel radius in metres.</summary>
+    public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
+
+    /// <summary>Longest travel of the suspension, metres.</summary>
+    public float SuspensionDistance { get; set; } = 0.3f;
+
+    /// <summary>Spring stiffness, newtons per metre of compression.</summary>
+    public float Spring { get; set; } = 35000f;
+
+    /// <summary>Damper, newtons per metre per second of compression speed.</summary>
+    public float Damper { get; set; } = 4500f;
+
+    /// <summary>Scales the friction available along the wheel (drive and braking).</summary>
+    public float ForwardGrip { get; set; } = 1f;
+
+    /// <summary>Scales the friction available across the wheel (cornering).</summary>
+    public float SidewaysGrip { get; set; } = 1f;
+
+    /// <summary>Friction coefficient of the tyre on the ground.</summary>
+    public float Friction { get; set; } = 1f;
+
+    /// <summary>Share of the sideways slip taken out per step (0..1); lower is softer.</summary>
+    public float SidewaysStiffness { get; set; } = 0.5f;
+
+    /// <summary>Rolling resistance as a fraction of the load.</summary>
+    public float RollingResistance { get; set; } = 0.01f;
+
+    /// <summary>Height above the contact point at which the tyre forces act; raising it reduces body roll.</summary>
+    public float ForceAppPointDistance { get; set; }
+
+    /// <summary>Mass of the wheel, for its spin while in the air.</summary>
+    public float WheelMass { get; set; } = 20f;
+
+    /// <summary>Layers the wheel stands on.</summary>
+    public int LayerMask { get; set; } = ~(1 << PhysicsLayers.Detectors);
+
+    /// <summary>Drive torque, newton-metres; negative drives backwards.</summary>
+    public float MotorTorque { get; set; }
+
+    /// <summary>Brake torque, newton-metres (at least 0).</summary>
+    public float BrakeTorque { get; set; }
+
+    /// <summary>Steer angle in degrees about the object's up axis; positive steers right.</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Spin in revolutions per minute; positive rolls forward.</summary>
+    public float Rpm => _omega * 60f / (2f * MathF.PI);
+
+    public bool IsGrounded { get; private set; }
+    public Vector3 ContactPoint { get; private set; }
+    public Vector3 ContactNormal { get; private set; }
+    public Collider? GroundCollider { get; private set; }
+
+    /// <summary>Suspension compression, 0 (fully extended) to 1 (fully compressed).</summary>
+    public float Compression { get; private set; }
+
+    /// <summary>Load on the wheel this step, newtons.</summary>
+    public float SuspensionForce { get; private set; }
+
+    /// <summary>Ground speed of the contact along and across the wheel, metres per second.</summary>
+    public float ForwardSpeed { get; private set; }
+    public float SidewaysSpeed { get; private set; }
+
+    public Rigidbody? AttachedRigidbody => Body ?? FindBody();
+
+    /// <summary>Position and rotation of the visual wheel: hanging on its suspension, steered and spinning.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        float drop = IsGrounded ? MathF.Max(0f, _hitDistance - _radius) : SuspensionDistance;
+        position = t.Position - t.Up * MathF.Min(drop, SuspensionDistance);
+        rotation = Quaternion.Normalize(t.Rotation
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _angle));
+    }
+
+    protected internal override void OnEnable() => Engine.GetOrCreate(static e => new PhysicsWorld(e)).AddWheel(this);
+
+    protected internal override void OnDisable()
+    {
+        Engine.TryGet<PhysicsWorld>()?.RemoveWheel(this);
+        IsGrounded = false;
+        GroundCollider = null;
+        SuspensionForce = 0f;
+    }
+
+    internal Rigidbody? FindBody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.InWorld) return rb;
+        }
+        return null;
+    }
+
+    internal void Simulate(PhysicsWorld world, float dt)
+    {
+        var rb = Body;
+        if (rb == null || rb.IsKinematic || rb.Body == null)
+        {
+            // A parked (kinematic) or bodiless wheel does not turn.
+            IsGrounded = false;
+            SuspensionForce = 0f;
+            ForwardSpeed = SidewaysSpeed = 0f;
+            _omega = 0f;
+            return;
+        }
+        var body = rb.Body;
+        var t = Transform;
+        var up = t.Up;
+        var top = t.Position;
+        float reach = SuspensionDistance + _radius;
+
+        if (!world.Raycast(top, -up, reach, LayerMask, rb, out var hit))
+        {
+            IsGrounded = false;
+            GroundCollider = null;
+            SuspensionForce = 0f;
+            Compression = 0f;
+            _hitDistance = reach;
+            ForwardSpeed = SidewaysSpeed = 0f;
+            // Free spin: the motor drives it, the brake and bearing friction slow it.
+            float inertia = 0.5f * WheelMass * _radius * _radius;
+            _omega += MotorTorque / inertia * dt;
+            float slow = (BrakeTorque + 0.5f) / inertia * dt;
+            _omega = MathF.Abs(_omega) <= slow ? 0f : _omega - MathF.Sign(_omega) * slow;
+            _angle = WrapAngle(_angle + _omega * dt);
+            return;
+        }
+
+        IsGrounded = true;
+        GroundCollider = hit.Collider;
+        ContactPoint = hit.Point;
+        var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+        ContactNormal = n;
+        _hitDistance = hit.Distance;
+
+        float compression = reach - hit.Distance;
+        Compression = SuspensionDistance > 0f ? Math.Clamp(compression / SuspensionDistance, 0f, 1f) : 1f;
+        var vPoint = rb.GetPointVelocity(hit.Point);
+        float compressionSpeed = -Vector3.Dot(vPoint, up);
+        float spring = Spring * compression + Damper * compressionSpeed;
+        if (compression > SuspensionDistance) spring += Spring * 10f * (compression - SuspensionDistance); // bump stop
+        float load = MathF.Max(0f, spring);
+        SuspensionForce = load;
+
+        var wheelRot = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
+        var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot);
+        fwd -= n * Vector3.Dot(fwd, n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        fwd = Vector3.Normalize(fwd);
+        var side = Vector3.Cross(n, fwd);
+
+        float vLong = Vector3.Dot(vPoint, fwd);
+        float vLat = Vector3.Dot(vPoint, side);
+        ForwardSpeed = vLong;
+        SidewaysSpeed = vLat;
+        float share = rb.Mass / MathF.Max(1, rb.WheelCount);
+
+        // Along the wheel: drive, then brake and rolling resistance, which can at most bring the contact to rest.
+        float drive = MotorTorque / _radius;
+        float hold = MathF.Max(0f, BrakeTorque) / _radius + RollingResistance * load;
+        float toStop = -(vLong * share / dt) - drive;
+        float brake = Math.Clamp(toStop, -hold, hold);
+        float fLong = drive + brake;
+        // Across the wheel: take out part of the sideways slip.
+        float fLat = -vLat * share / dt * SidewaysStiffness;
+
+        float maxLong = Friction * ForwardGrip * load;
+        float maxLat = Friction * SidewaysGrip * load;
+        if (maxLong <= 1e-3f || maxLat <= 1e-3f) { fLong = 0f; fLat = 0f; }
+        else
+        {
+            float k = fLong * fLong / (maxLong * maxLong) + fLat * fLat / (maxLat * maxLat);
+            if (k > 1f) { float s = 1f / MathF.Sqrt(k); fLong *= s; fLat *= s; }
+        }
+
+        // Impulses act on this step's velocities; forces would only arrive a step late, which makes springs ring.
+        bool wake = MotorTorque != 0f || !body.IsActive && MathF.Abs(vLong) > 0.05f;
+        var suspension = JitterMath.ToJ(up * (load * dt));
+        var topJ = JitterMath.ToJ(top);
+        body.ApplyImpulse(suspension, topJ, wake);
+        var tyre = JitterMath.ToJ((fwd * fLong + side * fLat) * dt);
+        var at = JitterMath.ToJ(hit.Point + up * ForceAppPointDistance);
+        body.ApplyImpulse(tyre, at, wake);
+
+        _omega = vLong / _radius;
+        _angle = WrapAngle(_angle + _omega * dt);
+    }
+
+    private static float WrapAngle(float a)
+    {
+        const float twoPi = 2f * MathF.PI;
+        if (a > twoPi || a < -twoPi) a %= twoPi;
+        return a;
+    }
+
+}

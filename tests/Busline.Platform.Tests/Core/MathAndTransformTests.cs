@@ -1,0 +1,146 @@
+using System.Numerics;
+using Busline.Platform.Core;
+
+namespace Busline.Platform.Tests.Core;
+
+public class MathAndTransformTests
+{
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    /// <summary>Compares where the two rotations send the three axes (an angle in radians, for small ones), to float precision.</summary>
+    private static void AssertSameRotation(Quaternion a, Quaternion b, float tolRadians = 5e-5f)
+    {
+        float worst = 0;
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            worst = MathF.Max(worst, Vector3.Distance(Vector3.Transform(axis, a), Vector3.Transform(axis, b)));
+        Assert.True(worst < tolRadians, $"rotations differ by about {worst * MathUtil.Rad2Deg} degrees");
+    }
+
+    [Theory]
+    [InlineData(30, 40, 50)]
+    [InlineData(0, 270, 0)]
+    [InlineData(90, 10, 0)]          // straight down
+    [InlineData(-90, 200, 0)]        // straight up
+    [InlineData(89.99f, 123, 45)]    // next to straight down, where a plain asin loses a quarter degree
+    [InlineData(-89.95f, -70, -160)]
+    [InlineData(120, 10, 20)]        // pitch beyond 90 comes back as another triple of the same rotation
+    public void Euler_angles_round_trip_to_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(x, y, z);
+        var e = MathUtil.ToEuler(q);
+        AssertSameRotation(q, MathUtil.FromEuler(e));
+        Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 360f));
+    }
+
+    [Fact]
+    public void Positive_yaw_turns_right_and_positive_pitch_looks_down()
+    {
+        AssertNear(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0, 90, 0)));
+        AssertNear(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(90, 0, 0)));
+        Assert.Equal(new Vector3(0, 90, 0), MathUtil.ToEuler(MathUtil.FromEuler(0, 90, 0)), new Vector3Comparer(1e-3f));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, 0, -1)]
+    [InlineData(3, -2, 5)]
+    [InlineData(0, 1, 0)]   // straight up: any right axis, but forward must still point there
+    [InlineData(0, -4, 0)]
+    public void LookRotation_points_forward_along_the_direction_with_up_kept_up(float x, float y, float z)
+    {
+        var dir = Vector3.Normalize(new Vector3(x, y, z));
+        var q = MathUtil.LookRotation(dir, Vector3.UnitY);
+        AssertNear(dir, Vector3.Transform(Vector3.UnitZ, q));
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        Assert.True(MathF.Abs(Vector3.Dot(up, dir)) < 1e-4f);
+        if (MathF.Abs(dir.Y) < 0.99f)
+        {
+            Assert.True(up.Y > 0, "up stays on the up side");
+            Assert.True(MathF.Abs(right.Y) < 1e-4f, "right stays level");
+        }
+    }
+
+    [Fact]
+    public void World_and_local_maths_agree_under_rotated_and_non_uniformly_scaled_parents()
+    {
+        var e = TestEngine.Create();
+        var root = e.CreateObject("root");
+        root.Transform.LocalPosition = new Vector3(10, 0, 5);
+        root.Transform.LocalRotation = MathUtil.FromEuler(0, 30, 0);
+        root.Transform.LocalScale = new Vector3(2, 1, 0.5f);
+        var child = root.CreateChild("child");
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.Transform.LocalRotation = MathUtil.FromEuler(10, 90, 0);
+        var leaf = child.CreateChild("leaf");
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 4);
+
+        // The leaf's world position is the chain of parent transforms.
+        var rootM = Matrix4x4.CreateScale(2, 1, 0.5f) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0, 30, 0)) * Matrix4x4.CreateTranslation(10, 0, 5);
+        var childM = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(10, 90, 0)) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var expected = Vector3.Transform(new Vector3(0, 0, 4), childM * rootM);
+        AssertNear(expected, leaf.Transform.Position);
+
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(1, -2, 7), new Vector3(-3, 4, 0.5f) })
+        {
+            AssertNear(p, child.Transform.InverseTransformPoint(child.Transform.TransformPoint(p)));
+            AssertNear(p, leaf.Transform.TransformPoint(leaf.Transform.InverseTransformPoint(p)));
+        }
+
+        // Setting a world position under the scaled parent lands exactly there.
+        leaf.Transform.Position = new Vector3(4, 5, 6);
+        AssertNear(new Vector3(4, 5, 6), leaf.Transform.Position);
+
+        // Moving the root moves the children (cached world values follow).
+        int version = leaf.Transform.Version;
+        root.Transform.Position += new Vector3(0, 10, 0);
+        AssertNear(new Vector3(4, 15, 6), leaf.Transform.Position);
+        Assert.NotEqual(version, leaf.Transform.Version);
+    }
+
+    [Fact]
+    public void SetParent_keeps_the_world_pose_or_the_local_values_as_asked()
+    {
+        var e = TestEngine.Create();
+        var a = e.CreateObject("a");
+        a.Transform.Position = new Vector3(5, 0, 0);
+        a.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        var kept = e.CreateObject("kept");
+        kept.Transform.Position = new Vector3(1, 2, 3);
+        kept.Transform.Rotation = MathUtil.FromEuler(0, 45, 0);
+        kept.Transform.SetParent(a.Transform, worldPositionStays: true);
+        AssertNear(new Vector3(1, 2, 3), kept.Transform.Position);
+        AssertSameRotation(MathUtil.FromEuler(0, 45, 0), kept.Transform.Rotation);
+        AssertNear(new Vector3(1, 1, 1), kept.Transform.LossyScale);
+
+        var local = e.CreateObject("local");
+        local.Transform.LocalPosition = new Vector3(0, 0, 1);
+        local.Transform.SetParent(a.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(0, 0, 1), local.Transform.LocalPosition);
+        AssertNear(new Vector3(7, 0, 0), local.Transform.Position); // parent faces +X, scale 2
+
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(local.Transform));
+    }
+
+    [Fact]
+    public void LookAt_faces_the_target_and_world_to_local_puts_it_straight_ahead()
+    {
+        var e = TestEngine.Create();
+        var cam = e.CreateObject("cam");
+        cam.Transform.Position = new Vector3(0, 5, -10);
+        cam.Transform.LookAt(new Vector3(3, 0, 4));
+        var local = cam.Transform.InverseTransformPoint(new Vector3(3, 0, 4));
+        Assert.True(local.Z > 0);
+        AssertNear(new Vector3(0, 0, local.Z), local, 1e-3f);
+        Assert.Equal(0f, cam.Transform.EulerAngles.Z, 2);
+    }
+
+    private sealed class Vector3Comparer(float tol) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < tol;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

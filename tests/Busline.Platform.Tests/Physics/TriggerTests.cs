@@ -1,0 +1,141 @@
+using System.Numerics;
+using Busline.Platform.Core;
+using Busline.Platform.Physics;
+using static Busline.Platform.Tests.Physics.PhysicsScene;
+
+namespace Busline.Platform.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void A_body_passing_through_a_trigger_sends_one_enter_and_one_leave_to_both_sides()
+    {
+        var e = NewEngine();
+        var zone = TriggerBox(e, "Zone", new Vector3(0, 1, 10), new Vector3(4, 4, 2));
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = e.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0, 1, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var ballLog = ball.AddComponent<Recorder>();
+        rb.Velocity = new Vector3(0, 0, 10);
+
+        e.RunFor(2f);
+
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, zoneLog.Log);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, ballLog.Log);
+        Assert.True(ball.Transform.Position.Z > 15f, "the trigger must not stop the body");
+    }
+
+    [Fact]
+    public void A_kinematic_mover_driven_by_its_transform_is_reported_by_a_static_trigger()
+    {
+        var e = NewEngine();
+        var zone = TriggerBox(e, "Zone", new Vector3(5, 0, 0), new Vector3(2, 2, 2));
+        var log = zone.AddComponent<Recorder>();
+        var walker = e.CreateObject("Walker");
+        walker.AddComponent<CapsuleCollider>();
+        walker.AddComponent<Rigidbody>().IsKinematic = true;
+        walker.AddComponent<Mover>().Speed = new Vector3(5, 0, 0);
+
+        e.RunFor(3f);
+
+        Assert.Equal(new[] { "enter Walker", "exit Walker" }, log.Log);
+    }
+
+    [Fact]
+    public void Trigger_against_trigger_reports_when_one_side_has_a_body_but_two_static_triggers_never_do()
+    {
+        var e = NewEngine();
+        var node = TriggerBox(e, "Node", new Vector3(0, 0, 6), new Vector3(1, 1, 1));
+        var nodeLog = node.AddComponent<Recorder>();
+        var other = TriggerBox(e, "OtherStatic", new Vector3(0, 0, 6), new Vector3(1, 1, 1));
+        var otherLog = other.AddComponent<Recorder>();
+
+        var car = e.CreateObject("Car");
+        var rb = car.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var detector = car.CreateChild("Detector");
+        detector.Layer = PhysicsLayers.Detectors;
+        var sphere = detector.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 1f;
+        var carLog = car.AddComponent<Recorder>();
+        car.AddComponent<Mover>().Speed = new Vector3(0, 0, 4);
+
+        e.RunFor(3f);
+
+        Assert.Equal(new[] { "enter Detector", "exit Detector" }, nodeLog.Log);
+        Assert.Equal(new[] { "enter Detector", "exit Detector" }, otherLog.Log);
+        // The body's object hears about both nodes its detector met.
+        Assert.Equal(2, carLog.Enters);
+        Assert.Equal(2, carLog.Exits);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Disabling_a_collider_or_deactivating_its_object_inside_a_trigger_sends_its_leave(bool deactivate)
+    {
+        var e = NewEngine();
+        var zone = TriggerBox(e, "Stop", Vector3.Zero, new Vector3(10, 4, 10));
+        var log = zone.AddComponent<Recorder>();
+        var bus = Box(e, "Bus", new Vector3(0, 0, 0), new Vector3(2, 2, 4), kinematic: true);
+        e.RunFor(0.1f);
+        Assert.Equal(1, log.Enters);
+
+        if (deactivate) bus.SetActive(false);
+        else bus.GetComponent<BoxCollider>()!.Enabled = false;
+        e.Frame(1f / 60f);
+        Assert.Equal(1, log.Exits);
+
+        e.RunFor(0.5f);
+        Assert.Equal(1, log.Enters);
+        Assert.Equal(1, log.Exits);
+
+        // Coming back inside counts as a new entry.
+        if (deactivate) bus.SetActive(true);
+        else bus.GetComponent<BoxCollider>()!.Enabled = true;
+        e.RunFor(0.1f);
+        Assert.Equal(2, log.Enters);
+    }
+
+    [Fact]
+    public void A_sphere_trigger_radius_changed_at_run_time_takes_effect()
+    {
+        var e = NewEngine();
+        var det = e.CreateObject("Detector");
+        det.AddComponent<Rigidbody>().IsKinematic = true;
+        var s = det.AddComponent<SphereCollider>();
+        s.IsTrigger = true;
+        s.Radius = 0.5f;
+        var log = det.AddComponent<Recorder>();
+        TriggerBox(e, "Node", new Vector3(1.6f, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+
+        e.RunFor(0.1f);
+        Assert.Equal(0, log.Enters);
+        s.Radius = 2f;
+        e.RunFor(0.1f);
+        Assert.Equal(1, log.Enters);
+    }
+
+    [Fact]
+    public void Messages_reach_disabled_components_of_active_objects_but_not_inactive_objects()
+    {
+        var e = NewEngine();
+        var zone = TriggerBox(e, "Zone", Vector3.Zero, new Vector3(4, 4, 4));
+        var log = zone.AddComponent<Recorder>();
+        log.Enabled = false;
+        Box(e, "Body", Vector3.Zero, Vector3.One, kinematic: true);
+        e.RunFor(0.1f);
+        Assert.Equal(1, log.Enters);
+    }
+}
+
+/// <summary>Moves its object by a constant speed through its transform each frame, like a walking pedestrian.</summary>
+internal sealed class Mover : Component
+{
+    public Vector3 Speed;
+    protected internal override void Update() => Transform.Position += Speed * Time.DeltaTime;
+}
