@@ -360,7 +360,7 @@ internal static class DevScenes
             Block("BuildingR" + i, PrimitiveMeshes.Cube, new Vector3(14, hR / 2, z + 5), new Vector3(10, hR, 11), facades[(i + 1) % 3]);
         }
         Block("BusBody", PrimitiveMeshes.Cube, new Vector3(-2, 1.75f, 6), new Vector3(2.5f, 2.9f, 11), busPaint);
-        Block("BusWindows", PrimitiveMeshes.Cube, new Vector3(-2, 2.35f, 6), new Vector3(2.54f, 1.0f, 10.2f), glass);
+        Block("BusWindows", PrimitiveMeshes.Cube, new Vector3(-2, 2.4f, 6), new Vector3(2.54f, 1.0f, 11.04f), glass);
 
         var cam = e.CreateObject("Main Camera");
         cam.Transform.LocalPosition = new Vector3(-2, 6, -9);
