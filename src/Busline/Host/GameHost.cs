@@ -74,7 +74,8 @@ internal static unsafe class GameHost
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         bool measuring = options.Frames != null || options.Stats;
-        if (!measuring && engine.Time.TargetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
+        bool vsync = !measuring && engine.Time.TargetFrameRate <= 0;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Busline");
         if (!Raylib.IsWindowReady())
@@ -111,6 +112,7 @@ internal static unsafe class GameHost
             double last = clock.Elapsed.TotalSeconds;
             int frames = 0;
             int clicked = 0;
+            var cursor = MouseCursor.Default;
             const int WarmUpFrames = 60;
             long allocatedAtWarmUp = 0;
             while (!Raylib.WindowShouldClose())
@@ -122,6 +124,14 @@ internal static unsafe class GameHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) help.Toggle();
                 window.ApplyRequests();
+                // Vsync only while the game asks for "as fast as the display allows"; a set rate is paced below.
+                bool wantVsync = !measuring && engine.Time.TargetFrameRate <= 0;
+                if (wantVsync != vsync)
+                {
+                    if (wantVsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                    vsync = wantVsync;
+                }
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 ui.SetScreenSize(w, h);
@@ -136,7 +146,9 @@ internal static unsafe class GameHost
                 }
                 engine.Frame(dt);
                 audio.Update();
-                Raylib.SetMouseCursor(ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default);
+                // Raylib makes a new cursor object on every call, so only on a change.
+                var wantCursor = ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default;
+                if (wantCursor != cursor) Raylib.SetMouseCursor(cursor = wantCursor);
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 30, 40, 255));
