@@ -73,6 +73,20 @@ public class TriggerTests
         Assert.Equal(2, carLog.Exits);
     }
 
+    [Fact]
+    public void Destroying_a_body_inside_a_trigger_sends_its_leave_by_the_end_of_the_frame()
+    {
+        var e = NewEngine();
+        var zone = TriggerBox(e, "Stop", Vector3.Zero, new Vector3(10, 4, 10));
+        var log = zone.AddComponent<Recorder>();
+        var car = Box(e, "Car", Vector3.Zero, new Vector3(2, 2, 4), kinematic: true);
+        e.RunFor(0.1f);
+        e.Destroy(car);
+        e.Time.TimeScale = 0f; // no physics step will come
+        e.Frame(1f / 60f);
+        Assert.Equal(new[] { "enter Car", "exit Car" }, log.Log);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
