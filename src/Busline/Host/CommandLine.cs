@@ -16,6 +16,8 @@ internal static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
         var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
+        // --render-probe FILE [FRAMES]: the renderer's standalone check.
+        var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
 
         after.Validators.Add(r =>
         {
@@ -39,9 +41,15 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, msaa, screenshot, after, frames, stats, click,
+            scene, dataDir, fullScreen, msaa, screenshot, after, frames, stats, click, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
+
+        renderProbe.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string[]?>();
+            if (v is { Length: 2 } && (!int.TryParse(v[1], out int n) || n <= 0)) r.AddError("--render-probe: the frame count must be a positive number.");
+        });
 
         root.SetAction(parse => run(new HostOptions
         {
@@ -54,6 +62,8 @@ internal static class CommandLine
             Frames = parse.GetValue(frames),
             Stats = parse.GetValue(stats),
             Clicks = parse.GetValue(click) ?? [],
+            RenderProbePath = parse.GetValue(renderProbe) is { Length: > 0 } probe ? probe[0] : null,
+            RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,
         }, parse));
         return root;
     }

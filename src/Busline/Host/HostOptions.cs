@@ -12,6 +12,10 @@ internal sealed record HostOptions
     public int? Frames { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>The 3D path's own check: a PNG to write and the frames to render first (developers' tool).</summary>
+    public string? RenderProbePath { get; init; }
+    public int RenderProbeFrames { get; init; } = 120;
+
     /// <summary>Buttons to click by object name, one a second from the first second on (for screenshots and checks).</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
 }

@@ -42,6 +42,7 @@ public class CommandLineTests
         foreach (var o in new[] { "--scene", "--data-dir", "--fullscreen", "--screenshot", "--after", "--frames", "--stats" })
             Assert.Contains(o, output);
         Assert.DoesNotContain("--click", output);
+        Assert.DoesNotContain("--render-probe", output);
     }
 
     [Theory]
@@ -70,5 +71,10 @@ public class CommandLineTests
             Scene = 1, DataDir = "d", ScreenshotPath = "s.png", ScreenshotAfterSeconds = 1.5, Frames = 600, Stats = true, Clicks = seen!.Clicks,
         }, seen);
         Assert.Equal(["A", "B"], seen.Clicks);
+
+        root.Parse(["--render-probe", "probe.png", "30"]).Invoke();
+        Assert.Equal(("probe.png", 30), (seen.RenderProbePath, seen.RenderProbeFrames));
+        root.Parse(["--render-probe", "probe.png"]).Invoke();
+        Assert.Equal(("probe.png", 120), (seen.RenderProbePath, seen.RenderProbeFrames));
     }
 }
