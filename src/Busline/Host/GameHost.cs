@@ -94,13 +94,11 @@ internal static unsafe class GameHost
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();
+            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             var window = new WindowController(engine, log);
             if (options.FullScreen) window.ToggleFullScreen();
-
-            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             renderer = new SceneRenderer(engine, log);
             audio = RaylibAudio.Open(engine, log);
-            log.Info(audio.DeviceReady ? "Audio: device open." : "Audio: no device; playing silently.");
             font = UIFont.Load(log);
             uiRenderer = new UIRenderer(engine, renderer, font, log);
             var help = new HelpOverlay(font);
