@@ -106,6 +106,12 @@ internal static unsafe class GameHost
             engine.Scenes.LoadSceneNow(options.Scene);
             log.Info($"Scene {options.Scene} ({engine.Scenes.ActiveSceneName}) loaded.");
 
+            // Ctrl+C or a polite kill ends the loop, so the game still quits cleanly (application quit, saves, log).
+            bool stopRequested = false;
+            void RequestStop(PosixSignalContext c) { c.Cancel = true; stopRequested = true; }
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             int frames = 0;
@@ -113,7 +119,7 @@ internal static unsafe class GameHost
             var cursor = MouseCursor.Default;
             const int WarmUpFrames = 60;
             long allocatedAtWarmUp = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 double frameStart = clock.Elapsed.TotalSeconds;
                 float dt = (float)(frameStart - last);
