@@ -4,6 +4,7 @@ namespace Busline.Bench;
 
 /// <summary>
 /// dotnet run -c Release --project bench/Busline.Bench -- frame [frames]   quick frame-loop figures
+/// dotnet run -c Release --project bench/Busline.Bench -- physics [steps] one physics step of a gameplay-sized world
 /// dotnet run -c Release --project bench/Busline.Bench -- bdn [BenchmarkDotNet options]
 /// </summary>
 public static class Program
@@ -15,9 +16,10 @@ public static class Program
         switch (mode)
         {
             case "frame": return FrameMode.Run(rest);
+            case "physics": return PhysicsBenchmark.Run(args);
             case "bdn": BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest); return 0;
             default:
-                Console.Error.WriteLine("usage: Busline.Bench frame [frames] | bdn [BenchmarkDotNet options]");
+                Console.Error.WriteLine("usage: Busline.Bench frame [frames] | physics [steps] | bdn [BenchmarkDotNet options]");
                 return 2;
         }
     }

@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     public Engine Engine => _engine;
 
+    /// <summary>The engine's physics world, created on first use.</summary>
+    public static PhysicsWorld For(Engine engine) => engine.GetOrCreate(static e => new PhysicsWorld(e));
+
     /// <summary>The solid-contact matrix of this world.</summary>
     public PhysicsLayers Layers { get; } = new();
 
@@ -63,6 +66,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         get => JitterMath.ToN(World.Gravity);
         set => World.Gravity = JitterMath.ToJ(value);
     }
+
+    /// <summary>Accumulated stopwatch ticks of the step's stages: sync, wheels, Jitter, pull and triggers, contacts and messages.</summary>
+    internal readonly long[] Timings = new long[5];
 
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -352,7 +358,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         body.Position = JitterMath.ToJ(t.Position + Vector3.Transform(rb.CenterOfMass, rot));
         body.Orientation = JitterMath.ToJ(rot);
         if (rb.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
-        body.SetActivationState(true);
+        if (!body.IsActive) body.SetActivationState(true);
         rb.SyncedVersion = t.Version;
     }
 
@@ -364,15 +370,26 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         PushBodies(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         SimulateWheels(dt);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, false);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullBodies();
         StepCount++;
         FindTriggerPairs();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindContactPairs();
         Dispatch();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timings[0] += t1 - t0;
+        Timings[1] += t2 - t1;
+        Timings[2] += t3 - t2;
+        Timings[3] += t4 - t3;
+        Timings[4] += t5 - t4;
     }
 
     private void PushBodies(float dt)
@@ -398,7 +415,25 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 }
                 else
                 {
-                    if (t.Version != rb.SyncedVersion) TeleportFromTransform(rb);
+                    int v = t.Version;
+                    if (v != rb.SyncedVersion)
+                    {
+                        // A small move of the transform (a walker's stride) is carried out by Jitter over the step, which
+                        // is cheaper than a teleport and pushes what it meets; a jump, or the first sync after a switch, teleports.
+                        var rot = t.Rotation;
+                        var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+                        var delta = target - JitterMath.ToN(body.Position);
+                        var dq = rot * Quaternion.Inverse(JitterMath.ToN(body.Orientation));
+                        if (rb.SyncedVersion == -1 || delta.LengthSquared() > KinematicSweepLimit * KinematicSweepLimit || MathF.Abs(dq.W) < 0.96f)
+                            TeleportFromTransform(rb);
+                        else
+                        {
+                            body.Velocity = JitterMath.ToJ(delta / dt);
+                            body.AngularVelocity = JitterMath.ToJ(AngularVelocityOf(dq, dt));
+                            if (!body.IsActive) body.SetActivationState(true);
+                            rb.SyncedVersion = v;
+                        }
+                    }
                     else if (body.Velocity.LengthSquared() > 0f || body.AngularVelocity.LengthSquared() > 0f)
                     {
                         body.Velocity = JVector.Zero;
@@ -427,6 +462,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             c.StaticBody.Orientation = JitterMath.ToJ(q);
         }
     }
+
+    /// <summary>Longest transform move per step that a kinematic body sweeps rather than teleports, metres.</summary>
+    private const float KinematicSweepLimit = 1f;
 
     /// <summary>Game-engine drag (v × 1/(1 + drag·dt) per step) as Jitter's per-step damping factor.</summary>
     internal static float DragFactor(float drag, float dt) => drag <= 0f ? 0f : Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);
@@ -493,9 +531,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
-        if (_rayIgnore != null && shape.RigidBody == _rayIgnore) return false;
-        if (!_shapeOwners.TryGetValue(shape.ShapeId, out var c)) return false;
-        if (_rayStaticOnly && c.Owner != null) return false;
+        var body = shape.RigidBody;
+        if (body == _rayIgnore && _rayIgnore != null) return false;
+        // A static collider is its body's tag; a body's colliders are looked up by shape.
+        if (body.Tag is not Collider c)
+        {
+            if (_rayStaticOnly || !_shapeOwners.TryGetValue(shape.ShapeId, out c!)) return false;
+        }
+        else if (!c.Registered) return false;
         return (_rayMask & (1 << c.GameObject.Layer)) != 0;
     }
 

@@ -105,17 +105,26 @@ public sealed class Mesh
 
     // ---- primitives ----
 
-    /// <summary>A box centred on the origin.</summary>
-    public static Mesh Box(Vector3 size, string name = "box")
+    /// <summary>A box centred on the origin; each face's uv runs 0..1.</summary>
+    public static Mesh Box(Vector3 size, string name = "box") => Box(size, Vector2.Zero, name);
+
+    /// <summary>
+    /// A box whose uv counts in tiles of <paramref name="tileSize"/> metres (u across, v up), so boxes of any size
+    /// share one material with the same texel size: a facade texture's windows stay one storey high.
+    /// A zero tile size gives 0..1 per face.
+    /// </summary>
+    public static Mesh Box(Vector3 size, Vector2 tileSize, string name = "box")
     {
         var b = new PrimitiveWriter(24, 36);
         var h = size * 0.5f;
-        b.Face(new Vector3(0, 0, h.Z), new Vector3(-h.X, 0, 0), new Vector3(0, h.Y, 0), Vector3.UnitZ);
-        b.Face(new Vector3(0, 0, -h.Z), new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), -Vector3.UnitZ);
-        b.Face(new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0), Vector3.UnitX);
-        b.Face(new Vector3(-h.X, 0, 0), new Vector3(0, 0, -h.Z), new Vector3(0, h.Y, 0), -Vector3.UnitX);
-        b.Face(new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), Vector3.UnitY);
-        b.Face(new Vector3(0, -h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), -Vector3.UnitY);
+        float Tu(float metres) => tileSize.X > 0 ? metres / tileSize.X : 1f;
+        float Tv(float metres) => tileSize.Y > 0 ? metres / tileSize.Y : 1f;
+        b.Face(new Vector3(0, 0, h.Z), new Vector3(-h.X, 0, 0), new Vector3(0, h.Y, 0), Vector3.UnitZ, Tu(size.X), Tv(size.Y));
+        b.Face(new Vector3(0, 0, -h.Z), new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0), -Vector3.UnitZ, Tu(size.X), Tv(size.Y));
+        b.Face(new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0), Vector3.UnitX, Tu(size.Z), Tv(size.Y));
+        b.Face(new Vector3(-h.X, 0, 0), new Vector3(0, 0, -h.Z), new Vector3(0, h.Y, 0), -Vector3.UnitX, Tu(size.Z), Tv(size.Y));
+        b.Face(new Vector3(0, h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z), Vector3.UnitY, Tu(size.X), Tu(size.Z));
+        b.Face(new Vector3(0, -h.Y, 0), new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), -Vector3.UnitY, Tu(size.X), Tu(size.Z));
         return b.ToMesh(name);
     }
 

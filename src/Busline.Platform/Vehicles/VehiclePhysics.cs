@@ -185,6 +185,7 @@ public sealed class VehiclePhysics : Component
     }
 
     private static float DefaultCurve(float x) => x < 0.8f ? 1f : Math.Clamp((1f - x) / 0.2f, 0f, 1f);
+    private static readonly Func<float, float> DefaultCurveFunc = DefaultCurve;
 
     protected internal override void FixedUpdate()
     {
@@ -206,7 +207,7 @@ public sealed class VehiclePhysics : Component
         if (_throttle > 0f)
         {
             float x = Math.Clamp(fwd / top, 0f, 1f);
-            torque = MaxMotorTorque * _throttle * (TorqueCurve ?? DefaultCurve)(x);
+            torque = MaxMotorTorque * _throttle * (TorqueCurve ?? DefaultCurveFunc)(x);
         }
         else if (_throttle < 0f)
         {

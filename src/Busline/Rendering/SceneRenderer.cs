@@ -1,34 +1,429 @@
+using System.Numerics;
 using Busline.Platform.Core;
+using Busline.Platform.Rendering;
 using Busline.Platform.Services;
+using Raylib_cs;
+using Material = Busline.Platform.Rendering.Material;
+using Camera = Busline.Platform.Rendering.Camera;
+using PMesh = Busline.Platform.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Busline.Desktop.Rendering;
 
+/// <summary>What the last <see cref="SceneRenderer.Render"/> did, for the stats line and the probe.</summary>
+internal struct RenderStats
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int InstancedCalls;
+    public int ObjectsDrawn;
+    public int StaticBatchesDrawn;
+    public int StaticMembers;
+}
+
 /// <summary>
 /// Draws the engine's 3D world: every enabled camera in depth order, into its viewport or its target texture.
-/// Created after the window opens; disposed before it closes.
+/// Static renderers are merged into batches per material and cell; repeated dynamic meshes are drawn instanced;
+/// everything is culled by its bounding sphere against the camera's frustum. Created after the window opens;
+/// disposed before it closes. Allocation-free per frame once the scene has been seen.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Below this many copies of one mesh and material a plain draw per object is cheaper.</summary>
+    public const int InstanceThreshold = 3;
+
+    private sealed class Bucket(PMesh mesh, Material material)
+    {
+        public readonly PMesh Mesh = mesh;
+        public readonly Material Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int LastUsedFrame;
+    }
+
+    private sealed class Target
+    {
+        public RenderTexture2D Texture;
+        public int Version;
+    }
+
+    private readonly Engine _engine;
+    private readonly AppLog _log;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly TextureCache _textures;
+    private readonly StaticBatcher _batcher;
+    private readonly LitProgram _lit;
+    private readonly LitProgram _litInstanced;
+    private readonly SkyProgram _sky;
+    private readonly PMesh _skyQuad;
+    private readonly RenderSettings _fallbackSettings = new();
+    private readonly Dictionary<RenderTarget, Target> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(PMesh, Material), Bucket> _buckets = new();
+    private readonly List<Bucket> _activeBuckets = new();
+    private Camera[] _order = new Camera[8];
+    private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private StaticBatcher.Batch[] _batchOrder = new StaticBatcher.Batch[64];
+    private float[] _batchKeys = new float[64];
+    private float[] _transparentKeys = new float[64];
+    private RenderTexture2D _sceneTexture;
+    private RenderTexture2D _historyTexture;
+    private bool _historyValid;
+    private int _frame;
+    private RenderStats _stats;
+
     public SceneRenderer(Engine engine, AppLog log)
     {
-        _ = engine;
-        _ = log;
+        _engine = engine;
+        _log = log;
+        _textures = new TextureCache(log);
+        _batcher = new StaticBatcher(_meshes.Release);
+        _lit = new LitProgram(instanced: false);
+        _litInstanced = new LitProgram(instanced: true);
+        _sky = new SkyProgram();
+        if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
+        UseInstancing = _litInstanced.IsValid;
+        _skyQuad = new PMesh("sky quad");
+        _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
     }
+
+    /// <summary>Draw repeated meshes with one instanced call (on by default; off falls back to a call per object).</summary>
+    public bool UseInstancing { get; set; }
+
+    public RenderStats Stats => _stats;
+
+    /// <summary>
+    /// Cameras that draw into textures (the minimap) refresh every this many frames. Each switch of framebuffer makes a
+    /// software rasteriser finish all queued work, which costs more than the minimap itself; every third frame is
+    /// still smooth for a map.
+    /// </summary>
+    public int TargetTextureInterval { get; set; } = 3;
+    private static readonly string Skip = Environment.GetEnvironmentVariable("BUSLINE_RENDER_SKIP") ?? "";
 
     /// <summary>Draws all cameras for a window of this size. Called inside BeginDrawing/EndDrawing, before the UI.</summary>
     public void Render(int windowWidth, int windowHeight)
     {
-        _ = windowWidth;
-        _ = windowHeight;
+        _frame++;
+        _stats = default;
+        _meshes.BeginFrame();
+        var vis = _engine.TryGet<VisibilitySystem>();
+        if (vis == null || windowWidth <= 0 || windowHeight <= 0) return;
+        vis.SetScreenSize(windowWidth, windowHeight);
+        _batcher.Update(vis.Renderers);
+        _stats.StaticMembers = _batcher.MemberCount;
+        var settings = _engine.TryGet<RenderSettings>() ?? _fallbackSettings;
+
+        int count = SortCameras(vis.Cameras);
+        Rlgl.DrawRenderBatchActive();
+
+        // Cameras into textures first, so a window camera or the UI can show this frame's picture.
+        for (int i = 0; i < count; i++)
+        {
+            var cam = _order[i];
+            if (cam.TargetTexture is not { } rt || Skip.Contains("minimap")) continue;
+            bool fresh = !_targets.TryGetValue(rt, out var known) || known.Version != rt.Version;
+            if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
+            var tex = GetTarget(rt);
+            Raylib.BeginTextureMode(tex);
+            RenderCamera(cam, vis, settings, rt.Width, rt.Height);
+            Raylib.EndTextureMode();
+        }
+
+        float blur = 0f;
+        bool anyWindow = false;
+        for (int i = 0; i < count; i++)
+        {
+            var cam = _order[i];
+            if (cam.TargetTexture != null) continue;
+            anyWindow = true;
+            var fx = cam.GetComponent<ImageEffect>();
+            if (fx != null && fx.IsBlurring) blur = MathF.Max(blur, fx.BlurAmount);
+        }
+        if (!anyWindow)
+        {
+            Raylib.ClearBackground(RColor.Black);
+            _historyValid = false;
+        }
+        else if (blur > 0f) RenderBlurred(vis, settings, count, windowWidth, windowHeight, blur);
+        else
+        {
+            _historyValid = false;
+            RenderWindowCameras(vis, settings, count, windowWidth, windowHeight);
+        }
+        _stats.Cameras = count;
     }
 
-    /// <summary>The GPU texture a camera with a target texture drew into this frame (for UI images that show it).</summary>
-    public bool TryGetTargetTexture(object renderTarget, out Raylib_cs.Texture2D texture)
+    private void RenderWindowCameras(VisibilitySystem vis, RenderSettings settings, int count, int w, int h)
     {
-        _ = renderTarget;
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        for (int i = 0; i < count; i++)
+            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, w, h);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    /// <summary>The extra blur: this frame drawn over the previous ones at partial strength, then shown.</summary>
+    private void RenderBlurred(VisibilitySystem vis, RenderSettings settings, int count, int w, int h, float amount)
+    {
+        EnsureTexture(ref _sceneTexture, w, h);
+        if (EnsureTexture(ref _historyTexture, w, h)) _historyValid = false;
+        Raylib.BeginTextureMode(_sceneTexture);
+        Raylib.ClearBackground(RColor.Black);
+        for (int i = 0; i < count; i++)
+            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, w, h);
+        Raylib.EndTextureMode();
+
+        var src = new Rectangle(0, 0, w, -h);
+        Raylib.BeginTextureMode(_historyTexture);
+        byte alpha = _historyValid ? (byte)Math.Clamp((int)((1f - amount) * 255f), 8, 255) : (byte)255;
+        Raylib.DrawTextureRec(_sceneTexture.Texture, src, Vector2.Zero, new RColor((byte)255, (byte)255, (byte)255, alpha));
+        Raylib.EndTextureMode();
+        _historyValid = true;
+
+        // Straight copy to the window: the history's alpha is meaningless after blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_historyTexture.Texture, src, Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static bool EnsureTexture(ref RenderTexture2D tex, int w, int h)
+    {
+        if (tex.Id != 0 && tex.Texture.Width == w && tex.Texture.Height == h) return false;
+        if (tex.Id != 0) Raylib.UnloadRenderTexture(tex);
+        tex = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private RenderTexture2D GetTarget(RenderTarget rt)
+    {
+        if (!_targets.TryGetValue(rt, out var t))
+        {
+            t = new Target { Version = int.MinValue };
+            _targets.Add(rt, t);
+        }
+        if (t.Version != rt.Version)
+        {
+            if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
+            t.Texture = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            Raylib.SetTextureFilter(t.Texture.Texture, TextureFilter.Bilinear);
+            t.Version = rt.Version;
+        }
+        return t.Texture;
+    }
+
+    /// <summary>Enabled cameras sorted by depth; equal depths keep creation order.</summary>
+    private int SortCameras(ReadOnlySpan<Camera> cameras)
+    {
+        int n = 0;
+        foreach (var c in cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (n == _order.Length) Array.Resize(ref _order, n * 2);
+            int j = n++;
+            while (j > 0 && _order[j - 1].Depth > c.Depth) { _order[j] = _order[j - 1]; j--; }
+            _order[j] = c;
+        }
+        for (int i = n; i < _order.Length && _order[i] != null; i++) _order[i] = null!;
+        return n;
+    }
+
+    private void RenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight)
+    {
+        var v = cam.ClampedViewport;
+        int px = (int)MathF.Round(v.X * fbWidth), py = (int)MathF.Round(v.Y * fbHeight);
+        int pw = (int)MathF.Round(v.Width * fbWidth), ph = (int)MathF.Round(v.Height * fbHeight);
+        if (pw <= 0 || ph <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(px, py, pw, ph);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                var fog = settings.SkyHorizon;
+                Rlgl.ClearColor(fog.R8, fog.G8, fog.B8, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.SolidColor:
+                var bg = cam.BackgroundColor;
+                Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.DepthOnly:
+                if (!GlNative.ClearDepth()) _log.Warn("Cannot clear depth alone on this system; an overlay camera may be hidden.");
+                break;
+        }
+        Rlgl.DisableScissorTest();
+
+        float aspect = pw / (float)ph;
+        var pos = cam.Transform.Position;
+        var view = RenderMath.View(pos, cam.Transform.Rotation);
+        var proj = RenderMath.Projection(cam, aspect);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        Rlgl.EnableDepthTest();
+        _lit.SetScene(settings, pos);
+        _litInstanced.SetScene(settings, pos);
+        var frustum = cam.CalculateFrustum(aspect);
+        int mask = cam.CullingMask;
+
+        // The merged city, nearest first so hidden pixels fail the depth test before shading.
+        var batches = _batcher.Batches;
+        int visibleBatches = 0;
+        if (_batchOrder.Length < batches.Count)
+        {
+            _batchOrder = new StaticBatcher.Batch[batches.Count * 2];
+            _batchKeys = new float[batches.Count * 2];
+        }
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if ((mask & (1 << batch.Layer)) == 0 || batch.Material.Transparent || !frustum.Intersects(batch.Bounds) || Skip.Contains("static")) continue;
+            _batchOrder[visibleBatches] = batch;
+            // Far edge, so a huge ground plane under everything goes last.
+            _batchKeys[visibleBatches++] = Vector3.Distance(batch.Bounds.Center, pos) + batch.Bounds.Radius;
+        }
+        Array.Sort(_batchKeys, _batchOrder, 0, visibleBatches);
+        for (int b = 0; b < visibleBatches; b++)
+        {
+            var batch = _batchOrder[b];
+            _lit.Apply(batch.Material, _textures);
+            foreach (var chunk in batch.Chunks)
+            {
+                Raylib.DrawMesh(_meshes.Get(chunk), _lit.RlMaterial, Matrix4x4.Identity);
+                _stats.DrawCalls++;
+            }
+            _stats.StaticBatchesDrawn++;
+            _batchOrder[b] = null!;
+        }
+
+        // Everything else, grouped by mesh and material.
+        int transparent = 0;
+        foreach (var r in vis.Renderers)
+        {
+            if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0 || Skip.Contains("dynamic")) continue;
+            var mat = r.SharedMaterial!;
+            if (!mat.Transparent && _batcher.IsBatched(r)) continue;
+            if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
+            _stats.ObjectsDrawn++;
+            if (mat.Transparent)
+            {
+                if (transparent == _transparent.Length)
+                {
+                    Array.Resize(ref _transparent, transparent * 2);
+                    Array.Resize(ref _transparentKeys, transparent * 2);
+                }
+                _transparent[transparent] = r;
+                _transparentKeys[transparent] = -Vector3.DistanceSquared(r.WorldBoundingSphere.Center, pos);
+                transparent++;
+                continue;
+            }
+            var key = (r.Mesh!, mat);
+            if (!_buckets.TryGetValue(key, out var bucket))
+            {
+                bucket = new Bucket(r.Mesh!, mat);
+                _buckets.Add(key, bucket);
+            }
+            if (bucket.LastUsedFrame != _frame || bucket.Count == 0)
+            {
+                if (bucket.LastUsedFrame != _frame) bucket.Count = 0;
+                if (bucket.Count == 0) _activeBuckets.Add(bucket);
+                bucket.LastUsedFrame = _frame;
+            }
+            if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Count * 2);
+            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+        }
+
+        foreach (var bucket in _activeBuckets)
+        {
+            var gpu = _meshes.Get(bucket.Mesh);
+            if (UseInstancing && bucket.Count >= InstanceThreshold)
+            {
+                _litInstanced.Apply(bucket.Material, _textures);
+                Raylib.DrawMeshInstanced(gpu, _litInstanced.RlMaterial, bucket.Transforms, bucket.Count);
+                _stats.InstancedCalls++;
+                _stats.DrawCalls++;
+            }
+            else
+            {
+                _lit.Apply(bucket.Material, _textures);
+                for (int i = 0; i < bucket.Count; i++) Raylib.DrawMesh(gpu, _lit.RlMaterial, bucket.Transforms[i]);
+                _stats.DrawCalls += bucket.Count;
+            }
+            bucket.Count = 0;
+        }
+        _activeBuckets.Clear();
+
+        // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
+        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !Skip.Contains("sky")) DrawSky(cam, settings, aspect);
+
+        if (transparent > 0)
+        {
+            Array.Sort(_transparentKeys, _transparent, 0, transparent);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent; i++)
+            {
+                var r = _transparent[i];
+                _lit.Apply(r.SharedMaterial!, _textures);
+                Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+                _stats.DrawCalls++;
+                _transparent[i] = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        _lit.Forget();
+        _litInstanced.Forget();
+    }
+
+    private void DrawSky(Camera cam, RenderSettings settings, float aspect)
+    {
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _sky.Set(cam, settings, aspect);
+        Raylib.DrawMesh(_meshes.Get(_skyQuad), _sky.RlMaterial, Matrix4x4.Identity);
+        _stats.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The GPU texture a camera with a target texture drew into this frame (for UI images that show it). Render
+    /// textures are stored upside down: draw them with a negative source height.
+    /// </summary>
+    public bool TryGetTargetTexture(object renderTarget, out Texture2D texture)
+    {
+        if (renderTarget is RenderTarget rt && _targets.TryGetValue(rt, out var t) && t.Texture.Id != 0)
+        {
+            texture = t.Texture.Texture;
+            return true;
+        }
         texture = default;
         return false;
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        _batcher.Clear();
+        _meshes.Dispose();
+        _textures.Dispose();
+        foreach (var t in _targets.Values)
+            if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
+        _targets.Clear();
+        if (_sceneTexture.Id != 0) Raylib.UnloadRenderTexture(_sceneTexture);
+        if (_historyTexture.Id != 0) Raylib.UnloadRenderTexture(_historyTexture);
+        _lit.Dispose();
+        _litInstanced.Dispose();
+        _sky.Dispose();
+    }
 }

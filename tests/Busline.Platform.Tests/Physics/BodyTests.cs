@@ -119,4 +119,51 @@ public class BodyTests
         Assert.InRange(Vector3.Distance(go.Transform.Position, com), 1.98f, 2.02f);
         Assert.True(Vector3.Distance(go.Transform.Position, new Vector3(0, 10, 0)) > 0.5f);
     }
+
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1f)]   // stands on its end: the capsule runs along Y
+    public void Each_shape_comes_to_rest_on_the_ground_at_its_own_half_height(string shape, float restY)
+    {
+        var e = NewEngine();
+        Ground(e);
+        var go = e.CreateObject(shape);
+        go.Transform.Position = new Vector3(0, 3, 0);
+        switch (shape)
+        {
+            case "box": go.AddComponent<BoxCollider>(); break;
+            case "sphere": go.AddComponent<SphereCollider>().Radius = 0.5f; break;
+            case "capsule":
+                var c = go.AddComponent<CapsuleCollider>();
+                c.Radius = 0.3f;
+                c.Height = 2f;
+                break;
+        }
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation; // keep the capsule standing
+        e.RunFor(3f);
+        Assert.InRange(go.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+    }
+
+    [Fact]
+    public void Colliders_on_children_make_one_compound_body_that_moves_them_all()
+    {
+        var e = NewEngine();
+        Ground(e);
+        var root = e.CreateObject("Cart");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        var left = root.CreateChild("Left");
+        left.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        left.AddComponent<BoxCollider>();
+        var right = root.CreateChild("Right");
+        right.Transform.LocalPosition = new Vector3(1, 0, 0);
+        right.AddComponent<BoxCollider>();
+        var rb = root.AddComponent<Rigidbody>(); // added last: it adopts the colliders already in the world
+        Assert.Same(rb, left.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        e.RunFor(2f);
+        Assert.InRange(root.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(right.Transform.Position.X - left.Transform.Position.X, 1.99f, 2.01f);
+        Assert.True(root.Transform.Up.Y > 0.999f, "two feet: it stands level");
+    }
 }

@@ -123,4 +123,27 @@ public class VehiclePhysicsTests
         f.Run(4f);
         Assert.True(f.Bus.Transform.Position.X > 55f, "drives off along its new heading (+X)");
     }
+
+    [Fact]
+    public void Slow_motion_with_a_quarter_step_keeps_the_bus_driving_the_same_in_game_time()
+    {
+        var f = new BusFixture();
+        f.Run(1f);
+        f.Vehicle.Throttle = 0.5f;
+        f.RunUntil(() => f.Vehicle.SpeedKmh > 40f, 20f);
+        f.Vehicle.Throttle = 0f;
+        f.Vehicle.Steer = 0.3f;
+        f.Run(0.2f);
+        float before = f.Vehicle.SpeedKmh;
+        f.Engine.Time.TimeScale = 0.25f;
+        f.Engine.Time.FixedDeltaTime = 0.005f;
+        f.Run(4f); // one second of game time, 200 small steps
+        Assert.InRange(f.Vehicle.SpeedKmh, before - 8f, before + 1f);
+        Assert.True(f.Bus.Transform.Up.Y > 0.98f);
+        f.Engine.Time.TimeScale = 1f;
+        f.Engine.Time.FixedDeltaTime = 0.02f;
+        f.Vehicle.Steer = 0f;
+        f.Vehicle.Brake = 1f;
+        Assert.True(f.RunUntil(() => f.Vehicle.Speed < 0.3f, 6f) < 6f);
+    }
 }

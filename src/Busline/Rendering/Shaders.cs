@@ -1,0 +1,121 @@
+namespace Busline.Desktop.Rendering;
+
+/// <summary>The GLSL 330 sources: a lit surface shader (plain and instanced) and the sky gradient.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragWorld = world.xyz;
+            fragUv = vertexTexCoord * uvScale + uvOffset;
+            fragColor = vertexColor;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int transparent;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyTop;
+        uniform vec3 skyGround;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUv);
+            vec3 n = normalize(fragNormal);
+            vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
+            // Sun with a little wrap so faces turned away are not flat black; sky light from above, ground bounce from below.
+            float ndl = max(dot(n, -sunDir) * 0.9 + 0.1, 0.0);
+            vec3 hemi = mix(skyGround, skyTop, n.y * 0.5 + 0.5);
+            vec3 colour = albedo * (ambient + hemi + sunColor * ndl);
+            // Opaque surfaces keep an emission mask in alpha (facade windows); see-through ones glow all over.
+            float mask = transparent == 1 ? 1.0 : tex.a;
+            colour += emission * mask;
+            float dist = length(fragWorld - viewPos);
+            float fog = clamp(1.0 - exp(-fogDensity * dist), 0.0, 1.0);
+            colour = mix(colour, fogColor, fog);
+            float alpha = transparent == 1 ? tex.a * colDiffuse.a * fragColor.a : 1.0;
+            finalColor = vec4(colour, alpha);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform int ortho;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform float haze;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = ortho == 1 ? camForward : normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+            float h = dir.y;
+            vec3 c = h > 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, skyGround, pow(clamp(-h * 4.0, 0.0, 1.0), 0.6));
+            // A haze band in the fog colour, so fogged streets meet the horizon without a seam.
+            c = mix(c, fogColor, exp(-abs(h) * 9.0) * haze);
+            float s = max(dot(dir, -sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 16.0) * 0.22) * step(-0.02, h);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
