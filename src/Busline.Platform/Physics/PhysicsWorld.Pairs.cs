@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     {
         public MessageKind Kind;
         public Collider A, B;
+        public Collider? Removed;     // a side that left the world: only the other side hears
         public Vector3 Point, Normal; // normal points from B to A
     }
 
@@ -183,7 +184,11 @@ public sealed partial class PhysicsWorld
         (_contactPrevSet, _contactCurSet) = (_contactCurSet, _contactPrevSet);
     }
 
-    /// <summary>A collider leaving the world ends its overlaps and contacts now, so the other side hears it leave.</summary>
+    /// <summary>
+    /// A collider leaving the world ends its overlaps and contacts now, so the other side hears it leave. The side that
+    /// was switched off is not told: it senses nothing any more (a stop that turns its own volume off must not hear the
+    /// bus leave).
+    /// </summary>
     private void DropPairs(Collider c)
     {
         DropPairs(c, _triggerPrev, _triggerPrevSet, MessageKind.TriggerExit);
@@ -199,7 +204,7 @@ public sealed partial class PhysicsWorld
             if (p.A == c || p.B == c)
             {
                 set.Remove(p.Key);
-                Queue(exit, p.A, p.B, p.Point, p.Normal);
+                _messages.Add(new Message { Kind = exit, A = p.A, B = p.B, Removed = c, Point = p.Point, Normal = p.Normal });
                 continue;
             }
             pairs[w++] = p;
@@ -221,8 +226,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _messages.Count; i++)
             {
                 var m = _messages[i];
-                Deliver(m.Kind, m.A, m.B, m.Point, m.Normal);
-                Deliver(m.Kind, m.B, m.A, m.Point, -m.Normal);
+                if (m.Removed != m.A) Deliver(m.Kind, m.A, m.B, m.Point, m.Normal);
+                if (m.Removed != m.B) Deliver(m.Kind, m.B, m.A, m.Point, -m.Normal);
             }
         }
         finally

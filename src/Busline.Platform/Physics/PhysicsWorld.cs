@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     public Engine Engine => _engine;
 
+    /// <summary>The engine's physics world, created on first use.</summary>
+    public static PhysicsWorld For(Engine engine) => engine.GetOrCreate(static e => new PhysicsWorld(e));
+
     /// <summary>The solid-contact matrix of this world.</summary>
     public PhysicsLayers Layers { get; } = new();
 
@@ -528,9 +531,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
-        if (_rayIgnore != null && shape.RigidBody == _rayIgnore) return false;
-        if (!_shapeOwners.TryGetValue(shape.ShapeId, out var c)) return false;
-        if (_rayStaticOnly && c.Owner != null) return false;
+        var body = shape.RigidBody;
+        if (body == _rayIgnore && _rayIgnore != null) return false;
+        // A static collider is its body's tag; a body's colliders are looked up by shape.
+        if (body.Tag is not Collider c)
+        {
+            if (_rayStaticOnly || !_shapeOwners.TryGetValue(shape.ShapeId, out c!)) return false;
+        }
+        else if (!c.Registered) return false;
         return (_rayMask & (1 << c.GameObject.Layer)) != 0;
     }
 

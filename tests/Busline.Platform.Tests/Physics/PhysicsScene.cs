@@ -13,7 +13,7 @@ internal static class PhysicsScene
         return e;
     }
 
-    public static PhysicsWorld World(this Engine e) => e.GetOrCreate(static x => new PhysicsWorld(x));
+    public static PhysicsWorld World(this Engine e) => PhysicsWorld.For(e);
 
     public static GameObject Ground(Engine e, float size = 400f)
     {

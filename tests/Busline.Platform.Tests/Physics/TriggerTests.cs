@@ -96,6 +96,7 @@ public class TriggerTests
         var zone = TriggerBox(e, "Stop", Vector3.Zero, new Vector3(10, 4, 10));
         var log = zone.AddComponent<Recorder>();
         var bus = Box(e, "Bus", new Vector3(0, 0, 0), new Vector3(2, 2, 4), kinematic: true);
+        var busLog = bus.AddComponent<Recorder>();
         e.RunFor(0.1f);
         Assert.Equal(1, log.Enters);
 
@@ -103,6 +104,7 @@ public class TriggerTests
         else bus.GetComponent<BoxCollider>()!.Enabled = false;
         e.Frame(1f / 60f);
         Assert.Equal(1, log.Exits);
+        Assert.Equal(0, busLog.Exits); // the side switched off senses nothing more
 
         e.RunFor(0.5f);
         Assert.Equal(1, log.Enters);
@@ -113,6 +115,21 @@ public class TriggerTests
         else bus.GetComponent<BoxCollider>()!.Enabled = true;
         e.RunFor(0.1f);
         Assert.Equal(2, log.Enters);
+    }
+
+    [Fact]
+    public void A_trigger_that_switches_itself_off_does_not_hear_the_body_inside_leave_but_the_body_does()
+    {
+        var e = NewEngine();
+        var stop = TriggerBox(e, "Stop", Vector3.Zero, new Vector3(10, 4, 10));
+        var stopLog = stop.AddComponent<Recorder>();
+        var bus = Box(e, "Bus", Vector3.Zero, new Vector3(2, 2, 4), kinematic: true);
+        var busLog = bus.AddComponent<Recorder>();
+        e.RunFor(0.1f);
+        stop.GetComponent<BoxCollider>()!.Enabled = false;
+        e.RunFor(0.1f);
+        Assert.Equal(new[] { "enter Bus" }, stopLog.Log);
+        Assert.Equal(new[] { "enter Stop", "exit Stop" }, busLog.Log);
     }
 
     [Fact]
