@@ -48,14 +48,14 @@ public static class GameplaySceneBuilder
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
-        cam.Far = 900f;
+        cam.Far = 650f;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
         var spec = target.GetComponent<BusRig>()?.Spec;
         if (spec != null)
         {
-            chase.Distance = spec.Length * 0.55f + 7f;
-            chase.Height = spec.Height + 2.2f;
+            chase.Distance = spec.Length * 0.6f + 8f;
+            chase.Height = spec.Height + 1.5f;
             chase.LookHeight = spec.Height * 0.6f;
         }
         chase.SetTarget(target);
