@@ -14,7 +14,7 @@ namespace Busline.Game.Content.City;
 /// </summary>
 public static class CityBuilder
 {
-    private const int Cells = 4;
+    private const int Cells = 5;
     private static readonly Mesh Crown = Mesh.Sphere(0.5f, 8, 6, "TreeCrown");
 
     public static GameObject Build(Engine engine, CityData city, TimeOfDay time = TimeOfDay.Day)
@@ -80,15 +80,18 @@ public static class CityBuilder
     {
         var b = city.Bounds;
         float band = city.Layout.OuterBandDepth;
-        // Asphalt under the whole street grid (junctions, parking bays), grass beyond the edge of town.
-        int n = 4;
-        float w = b.Width / n, d = b.Depth / n;
-        for (int i = 0; i < n; i++)
-        for (int j = 0; j < n; j++)
+        // Asphalt where no lane-marked road or sidewalk covers the ground: the junctions, the parking bays and the
+        // ring road's rounded corners. Nothing is drawn twice, which keeps software rendering quick.
+        var L = city.Layout;
+        float j = L.BuildingLine;
+        foreach (var jn in city.Junctions)
         {
-            float x0 = b.MinX + i * w, z0 = b.MinZ + j * d;
-            geo.For(new(x0 + w / 2, 0, z0 + d / 2), m.Asphalt).FloorRect(x0, z0, x0 + w, z0 + d, 0f, Color.White, 8f);
+            var c = jn.Center;
+            geo.For(V(c), m.Asphalt).FloorRect(c.X - j, c.Y - j, c.X + j, c.Y + j, 0.005f, Color.White, 8f);
         }
+        foreach (var bay in city.ParkingBays)
+            geo.For(V(bay.Area.Center), m.Asphalt).FloorRect(bay.Area.MinX, bay.Area.MinZ, bay.Area.MaxX, bay.Area.MaxZ, 0.005f, Color.White, 8f);
+        // Under the lots and sidewalks (hidden) there is nothing; beyond the edge, grass.
         float far = 1500f;
         var g = geo.For(new(b.Center.X, 0, b.Center.Y), m.Grass);
         g.FloorRect(b.MinX - far, b.MinZ - far, b.MaxX + far, b.MinZ, -0.02f, Color.White, 6f);
@@ -123,7 +126,7 @@ public static class CityBuilder
                 var p0 = cw.Center + across * s - along * (cw.Width * 0.5f);
                 var p1 = cw.Center + across * (s + stripe) - along * (cw.Width * 0.5f);
                 var p2 = p1 + along * cw.Width; var p3 = p0 + along * cw.Width;
-                w.Quad(V(p0, my), V(p1, my), V(p2, my), V(p3, my), Vector3.UnitY, default, default, default, default, Color.White);
+                w.Quad(V(p0, my), V(p1, my), V(p2, my), V(p3, my), Vector3.UnitY, default, default, default, default, CityMaterials.MarkingWhite);
             }
             // Stop line for the lane arriving at the junction: traffic keeps right, so the arriving lane is on the
             // right of the direction pointing back into the junction.
@@ -132,7 +135,7 @@ public static class CityBuilder
             var sc = cw.Center - toJunction * (cw.Width * 0.5f + 0.9f);
             var q0 = sc + rightOfArrival * 0.1f - toJunction * 0.2f; var q1 = sc + rightOfArrival * (hw - 0.3f) - toJunction * 0.2f;
             var q2 = q1 + toJunction * 0.4f; var q3 = q0 + toJunction * 0.4f;
-            w.Quad(V(q0, my), V(q1, my), V(q2, my), V(q3, my), Vector3.UnitY, default, default, default, default, Color.White);
+            w.Quad(V(q0, my), V(q1, my), V(q2, my), V(q3, my), Vector3.UnitY, default, default, default, default, CityMaterials.MarkingWhite);
         }
         foreach (var bay in city.ParkingBays)
         {
@@ -144,8 +147,8 @@ public static class CityBuilder
             for (int k = 0; k <= spots; k++)
             {
                 float t = k * L.ParkingSpotLength;
-                if (alongZ) w.FloorRect(a.MinX + 0.15f, a.MinZ + t - 0.06f, a.MaxX - 0.05f, a.MinZ + t + 0.06f, my, Color.White);
-                else w.FloorRect(a.MinX + t - 0.06f, a.MinZ + 0.05f, a.MinX + t + 0.06f, a.MaxZ - 0.15f, my, Color.White);
+                if (alongZ) w.FloorRect(a.MinX + 0.15f, a.MinZ + t - 0.06f, a.MaxX - 0.05f, a.MinZ + t + 0.06f, my, CityMaterials.MarkingWhite);
+                else w.FloorRect(a.MinX + t - 0.06f, a.MinZ + 0.05f, a.MinX + t + 0.06f, a.MaxZ - 0.15f, my, CityMaterials.MarkingWhite);
             }
         }
     }
@@ -344,7 +347,7 @@ public static class CityBuilder
         w.Disc(V(c, y + 0.005f), 12f, 24, Color.White, tile: 2f);
         var stone = new Color(0.75f, 0.73f, 0.70f);
         geo.For(V(c), m.Painted).Cylinder(V(c, kh), 4.2f, 0.55f, 20, stone);
-        geo.For(V(c), m.Water).Disc(V(c, kh + 0.5f), 3.9f, 20, Color.White);
+        geo.For(V(c), m.Water).Disc(V(c, kh + 0.5f), 3.9f, 20, CityMaterials.WaterBlue);
         geo.For(V(c), m.Painted).Cylinder(V(c, kh + 0.5f), 0.4f, 1.6f, 8, stone);
         box("Fountain", V(c, kh + 0.3f), new(8f, 0.6f, 8f), 0f);
         // Benches round the plaza.
@@ -375,7 +378,7 @@ public static class CityBuilder
             fw.Wall(new(f.MaxX, 0, f.MaxZ), new(f.MinX, 0, f.MaxZ), 0, h, Vector3.UnitZ, tint, tileU, tileV, u);
             fw.Wall(new(f.MinX, 0, f.MaxZ), new(f.MinX, 0, f.MinZ), 0, h, -Vector3.UnitX, tint, tileU, tileV, u);
             var roof = geo.For(V(f.Center), m.Roof, 128);
-            roof.FloorRect(f.MinX, f.MinZ, f.MaxX, f.MaxZ, h, Color.White);
+            roof.FloorRect(f.MinX, f.MinZ, f.MaxX, f.MaxZ, h, CityMaterials.RoofGrey);
             var trim = new Color(tint.R * 0.8f, tint.G * 0.8f, tint.B * 0.8f);
             switch (bd.Roof)
             {
@@ -407,7 +410,7 @@ public static class CityBuilder
             var pose = new Pose2(l.Position, l.Yaw);
             var f = pose.Forward; var p = l.Position;
             var w = geo.For(p, m.Metal, 128);
-            w.Cylinder(p, 0.11f, h, 6, pole);
+            w.Box(p + new Vector3(-0.1f, 0, -0.1f), p + new Vector3(0.1f, h, 0.1f), pole);
             w.OrientedBox(p + f * 0.8f + Vector3.UnitY * (h - 0.1f), new(0.1f, 0.1f, 1.7f), l.Yaw, pole);
             geo.For(p, m.LampGlow, 32).OrientedBox(p + f * 1.55f + Vector3.UnitY * (h - 0.25f), new(0.38f, 0.16f, 0.75f), l.Yaw, Color.White, bottom: true);
             var pc = p + f * 1.9f;

@@ -35,7 +35,7 @@ public static class LightingPresets
         SkyTop: new(0.27f, 0.50f, 0.86f), SkyHorizon: new(0.76f, 0.86f, 0.95f), SkyGround: new(0.38f, 0.36f, 0.33f),
         SunDirection: new(0.35f, -0.82f, 0.45f), SunColor: new(1f, 0.96f, 0.88f), SunIntensity: 1.05f,
         Ambient: new(0.07f, 0.07f, 0.08f), AmbientIntensity: 0.58f,
-        FogColor: new(0.74f, 0.82f, 0.90f), FogDensity: 0.0028f,
+        FogColor: new(0.74f, 0.82f, 0.90f), FogDensity: 0.0034f,
         WindowEmission: Color.Black, LampEmission: Color.Black, HeadLightsOn: false);
 
     public static readonly LightingPreset Dusk = new(TimeOfDay.Dusk,

@@ -166,6 +166,11 @@ public static class BusBuilder
         float fz = L / 2;
         g.Quad(new(-hw + 0.08f, wb - 0.35f, fz + 0.01f), new(hw - 0.08f, wb - 0.35f, fz + 0.01f), new(hw - 0.08f, wt, fz + 0.01f), new(-hw + 0.08f, wt, fz + 0.01f),
             Vector3.UnitZ, default, new(1, 0), new(1, 1), new(0, 1), Color.White);
+        // A painted rear with a smaller back window (the side glass would otherwise show as one dark pane).
+        float rz = -L / 2;
+        p.Box(new(-hw, wb, rz - 0.02f), new(hw, wt, rz + 0.03f), s.Body);
+        g.Quad(new(-hw + 0.3f, wb + 0.55f, rz - 0.03f), new(hw - 0.3f, wb + 0.55f, rz - 0.03f), new(hw - 0.3f, wt - 0.1f, rz - 0.03f), new(-hw + 0.3f, wt - 0.1f, rz - 0.03f),
+            -Vector3.UnitZ, default, new(1, 0), new(1, 1), new(0, 1), Color.White);
         // Bumpers, head lamp housings and tail lamps.
         p.Box(new(-hw, 0.28f, fz), new(hw, 0.62f, fz + 0.12f), dark);
         p.Box(new(-hw, 0.28f, -fz - 0.12f), new(hw, 0.62f, -fz), dark);

@@ -20,4 +20,7 @@ public sealed class VehicleMaterials
     public Material ReverseLamp { get; } = new("ReverseLamp", new Color(1f, 1f, 1f)) { Emission = new Color(0.95f, 0.95f, 0.95f) };
     public Material Sign { get; } = new("DestinationSign", new Color(1f, 0.62f, 0.1f)) { Emission = new Color(0.9f, 0.5f, 0.05f) };
     public Material Interior { get; } = new("BusInterior", new Color(0.18f, 0.19f, 0.21f));
+
+    /// <summary>Car body meshes by style and paint, shared by every copy.</summary>
+    internal Dictionary<(CarStyle style, int paint), (Mesh paint, Mesh glass)> CarMeshes { get; } = new();
 }

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Busline.Game.Content.Meshes;
+using Busline.Game.Content.Vehicles;
+using Busline.Platform.Animation;
+using Busline.Platform.Core;
+using Busline.Platform.Physics;
+using Busline.Platform.Rendering;
+
+namespace Busline.Game.Content.People;
+
+/// <summary>
+/// Pedestrian templates: a jointed figure (body and head, two arms, two legs) in the kind's clothes, on a capsule
+/// body, with "Walk", "Idle" and a knocked-down state on the "isDead" bool. Built inactive, like every template.
+/// </summary>
+public static class PedestrianBuilder
+{
+    public static Func<Engine, GameObject> Template(PedestrianSpec spec) => e => Build(e, spec);
+
+    public static IReadOnlyList<Func<Engine, GameObject>> AllTemplates() => PedestrianCatalog.All.Select(Template).ToList();
+
+    private sealed class PartCache
+    {
+        public readonly Dictionary<string, (Mesh body, Mesh arm, Mesh leg)> Meshes = new();
+    }
+
+    public static GameObject Build(Engine engine, PedestrianSpec spec)
+    {
+        var mats = engine.GetOrCreate(VehicleMaterials.Create);
+        var cache = engine.GetOrCreate(_ => new PartCache());
+        if (!cache.Meshes.TryGetValue(spec.Name, out var parts)) cache.Meshes[spec.Name] = parts = BuildParts(spec);
+
+        float h = spec.Height, g = spec.Girth;
+        float leg = 0.47f * h, torso = 0.3f * h;
+        var root = engine.CreateObject($"Pedestrian {spec.Name}");
+        root.SetActive(false);
+        var rig = root.AddComponent<PedestrianRig>();
+        rig.Spec = spec;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 70f * g;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        rig.Body = rb;
+        var cap = root.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.26f * g;
+        cap.Height = h;
+        cap.Center = new Vector3(0, h / 2, 0);
+        rig.Collider = cap;
+
+        var anim = root.AddComponent<Animator>();
+        anim.AddState(PedestrianRig.IdleState, 3f, loop: true);
+        anim.AddState(PedestrianRig.WalkState, 1.05f, loop: true);
+        anim.AddState(PedestrianRig.DeadState, 1f, loop: false);
+        anim.AddTransition(null, PedestrianRig.DeadState, PedestrianRig.DeadParameter, true);
+        anim.AddTransition(PedestrianRig.DeadState, PedestrianRig.IdleState, PedestrianRig.DeadParameter, false);
+        anim.DefaultState = PedestrianRig.IdleState;
+        rig.Animator = anim;
+
+        var figure = engine.CreateObject("Figure", root);
+        var hips = engine.CreateObject("Hips", figure);
+        hips.Transform.LocalPosition = new Vector3(0, leg, 0);
+        Renderer(engine, hips, "Body", parts.body, mats.Paint);
+        float shoulderX = 0.19f * g + 0.06f;
+        Transform Limb(string name, Vector3 at, Mesh mesh)
+        {
+            var pivot = engine.CreateObject(name, hips);
+            pivot.Transform.LocalPosition = at;
+            Renderer(engine, pivot, name + "Mesh", mesh, mats.Paint);
+            return pivot.Transform;
+        }
+        var pose = root.AddComponent<WalkerPose>();
+        pose.Animator = anim;
+        pose.Figure = figure.Transform;
+        pose.Hips = hips.Transform;
+        pose.HipHeight = leg;
+        pose.LeftArm = Limb("ArmL", new(-shoulderX, torso - 0.05f, 0), parts.arm);
+        pose.RightArm = Limb("ArmR", new(shoulderX, torso - 0.05f, 0), parts.arm);
+        pose.LeftLeg = Limb("LegL", new(-0.1f * g, 0, 0), parts.leg);
+        pose.RightLeg = Limb("LegR", new(0.1f * g, 0, 0), parts.leg);
+        // A brisker walker takes quicker strides.
+        pose.Cycle = 1.05f * MathF.Sqrt(1.35f / MathF.Max(0.5f, spec.WalkSpeed));
+        rig.Pose = pose;
+        return root;
+    }
+
+    private static void Renderer(Engine engine, GameObject parent, string name, Mesh mesh, Material mat)
+    {
+        var r = engine.CreateObject(name, parent).AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = mat;
+    }
+
+    private static readonly Mesh HeadShape = Mesh.Sphere(0.5f, 10, 8, "Head");
+
+    private static (Mesh body, Mesh arm, Mesh leg) BuildParts(PedestrianSpec s)
+    {
+        float h = s.Height, g = s.Girth;
+        float leg = 0.47f * h, torso = 0.3f * h, head = 0.13f * h;
+        var b = new GeometryWriter();
+        float tw = 0.19f * g, td = 0.11f * g;
+        b.Box(new(-tw * 0.85f, -0.06f, -td), new(tw * 0.85f, 0.12f, td), s.Trousers);              // seat of the trousers
+        b.Box(new(-tw, 0.1f, -td), new(tw, torso, td), s.Shirt, bottom: true);                       // torso
+        b.Box(new(-0.05f, torso, -0.05f), new(0.05f, torso + 0.06f, 0.05f), s.Skin);                 // neck
+        var hm = Matrix4x4.CreateScale(head * 0.85f, head, head * 0.9f) * Matrix4x4.CreateTranslation(0, torso + 0.06f + head * 0.5f, 0);
+        b.Append(HeadShape, hm, s.Skin);
+        if (s.Hair is { } hair)
+        {
+            var hh = Matrix4x4.CreateScale(head * 0.9f, head * 0.55f, head * 0.95f) * Matrix4x4.CreateTranslation(0, torso + 0.06f + head * 0.78f, -0.01f);
+            b.Append(HeadShape, hh, hair);
+        }
+        var a = new GeometryWriter();
+        float arm = 0.36f * h;
+        a.Box(new(-0.05f, -arm * 0.62f, -0.055f), new(0.05f, 0.03f, 0.055f), s.Shirt, bottom: true);
+        a.Box(new(-0.042f, -arm, -0.045f), new(0.042f, -arm * 0.62f, 0.045f), s.Skin, bottom: true);
+        var l = new GeometryWriter();
+        l.Box(new(-0.075f * g, -leg + 0.08f, -0.08f), new(0.075f * g, 0.02f, 0.08f), s.Trousers, bottom: true);
+        l.Box(new(-0.06f, -leg, -0.08f), new(0.06f, -leg + 0.08f, 0.17f), s.Shoes, bottom: true);
+        return (b.ToMesh(s.Name + " body"), a.ToMesh(s.Name + " arm"), l.ToMesh(s.Name + " leg"));
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Busline.Game.Content.Meshes;
+using Busline.Platform.Core;
+using Busline.Platform.Physics;
+using Busline.Platform.Rendering;
+
+namespace Busline.Game.Content.Vehicles;
+
+/// <summary>
+/// Traffic car templates: a painted body of one of the four styles on four wheel colliders, a light group with two
+/// head lamps, and a detection volume ahead. Templates are built inactive, so copies start inactive and count as free.
+/// </summary>
+public static class CarBuilder
+{
+    /// <summary>A factory for <see cref="Engine.Instantiate"/>: each call makes a fresh inactive copy.</summary>
+    public static Func<Engine, GameObject> Template(CarSpec spec, int paint) => e => Build(e, spec, paint);
+
+    /// <summary>Every style in each of its paints: the set of templates a node's car pool picks from.</summary>
+    public static IReadOnlyList<Func<Engine, GameObject>> AllTemplates() =>
+        CarCatalog.All.SelectMany(s => Enumerable.Range(0, s.Paints.Length).Select(p => Template(s, p))).ToList();
+
+    public static GameObject Build(Engine engine, CarSpec spec, int paint)
+    {
+        var mats = engine.GetOrCreate(VehicleMaterials.Create);
+        var root = engine.CreateObject($"{spec.Style}Car");
+        root.SetActive(false);
+        var rig = root.AddComponent<CarRig>();
+        rig.Spec = spec;
+        rig.Paint = paint % spec.Paints.Length;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = spec.Mass;
+        rb.CenterOfMass = spec.CenterOfMass;
+        rb.AngularDrag = 0.5f;
+        rig.Body = rb;
+
+        float hw = spec.Width / 2, hl = spec.Length / 2;
+        var box = engine.CreateObject("BodyCollider", root).AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, (0.3f + spec.RoofHeight) / 2, 0);
+        box.Size = new Vector3(spec.Width, spec.RoofHeight - 0.3f, spec.Length);
+
+        var (paintMesh, glassMesh) = Meshes(mats, spec, rig.Paint);
+        var body = engine.CreateObject("CarBody", root);
+        var pr = engine.CreateObject("Paint", body).AddComponent<MeshRenderer>();
+        pr.Mesh = paintMesh; pr.SharedMaterial = mats.Paint;
+        var gr = engine.CreateObject("Glass", body).AddComponent<MeshRenderer>();
+        gr.Mesh = glassMesh; gr.SharedMaterial = mats.Glass;
+        rig.BodyMesh = body;
+
+        var wheels = engine.CreateObject("WheelColliders", root);
+        rig.WheelColliders = wheels;
+        var visuals = engine.CreateObject("Wheels", root);
+        var wheelMesh = BusBuilder.WheelMesh(spec.WheelRadius, 0.22f);
+        WheelCollider Wheel(string name, float x, float z)
+        {
+            var go = engine.CreateObject(name, wheels);
+            const float susp = 0.2f;
+            go.Transform.LocalPosition = new Vector3(x, spec.WheelRadius + susp * 0.6f, z);
+            var wc = go.AddComponent<WheelCollider>();
+            wc.Radius = spec.WheelRadius;
+            wc.SuspensionDistance = susp;
+            float share = spec.Mass / 4f;
+            wc.Spring = share * 9.81f / (0.4f * susp);
+            wc.Damper = 2f * 0.7f * MathF.Sqrt(wc.Spring * share);
+            wc.WheelMass = 15f;
+            var vis = engine.CreateObject(name + "Visual", visuals);
+            var wv = vis.AddComponent<WheelVisual>();
+            wv.Wheel = wc;
+            rig.WheelVisuals.Add(wv);
+            var m = engine.CreateObject("Tyre", vis);
+            m.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x > 0 ? -MathF.PI / 2 : MathF.PI / 2);
+            var r = m.AddComponent<MeshRenderer>();
+            r.Mesh = wheelMesh; r.SharedMaterial = mats.Paint;
+            return wc;
+        }
+        float wx = hw - 0.22f, wz = spec.WheelBase / 2;
+        rig.WheelFL = Wheel("WheelFL", -wx, wz);
+        rig.WheelFR = Wheel("WheelFR", wx, wz);
+        rig.WheelRL = Wheel("WheelRL", -wx, -wz);
+        rig.WheelRR = Wheel("WheelRR", wx, -wz);
+
+        // Lights: tail lamps glow with the group, each head lamp carries its lens and beam.
+        var lights = engine.CreateObject("AllLights", root);
+        var tail = new GeometryWriter();
+        foreach (float sx in new[] { -1f, 1f })
+            tail.Box(new(sx * (hw - 0.2f) - 0.16f, spec.BodyHeight - 0.25f, -hl - 0.03f), new(sx * (hw - 0.2f) + 0.16f, spec.BodyHeight - 0.1f, -hl - 0.01f), Color.White, bottom: true);
+        var tr = engine.CreateObject("TailLights", lights).AddComponent<MeshRenderer>();
+        tr.Mesh = tail.ToMesh("CarTail"); tr.SharedMaterial = mats.TailLamp;
+        for (int i = 0; i < 2; i++)
+        {
+            float sx = i == 0 ? -1 : 1;
+            var head = engine.CreateObject($"HeadLight{i}", lights);
+            var lens = new GeometryWriter();
+            lens.Box(new(sx * (hw - 0.28f) - 0.16f, spec.BodyHeight - 0.22f, hl + 0.01f), new(sx * (hw - 0.28f) + 0.16f, spec.BodyHeight - 0.1f, hl + 0.03f), Color.White, bottom: true);
+            var lr = engine.CreateObject("Lens", head).AddComponent<MeshRenderer>();
+            lr.Mesh = lens.ToMesh("CarHeadLens"); lr.SharedMaterial = mats.HeadLamp;
+            var beam = engine.CreateObject("Beam", head);
+            beam.Transform.LocalPosition = new Vector3(sx * hw * 0.45f, 0, 0);
+            var br = beam.AddComponent<MeshRenderer>();
+            br.Mesh = BusBuilder.BeamMesh(hw * 0.5f, hl + 0.3f, 14f); br.SharedMaterial = mats.Beam;
+            rig.HeadLights[i] = head;
+        }
+        lights.SetActive(false);
+        rig.AllLights = lights;
+
+        // Detection ahead of the bonnet, on the detector layer so wheels and cameras look through it.
+        var det = engine.CreateObject("DetectionRange", root);
+        det.Layer = PhysicsLayers.Detectors;
+        var dv = det.AddComponent<BoxCollider>();
+        dv.IsTrigger = true;
+        dv.Center = new Vector3(0, 1f, hl + 4f);
+        dv.Size = new Vector3(spec.Width + 0.4f, 2f, 8f);
+        det.SetActive(false);
+        rig.Detection = det;
+        rig.DetectionVolume = dv;
+        return root;
+    }
+
+    /// <summary>Body meshes are shared between copies of the same style and paint.</summary>
+    internal static (Mesh paint, Mesh glass) Meshes(VehicleMaterials mats, CarSpec s, int paint)
+    {
+        if (mats.CarMeshes.TryGetValue((s.Style, paint), out var m)) return m;
+        m = BuildMeshes(s, s.Paints[paint % s.Paints.Length]);
+        mats.CarMeshes[(s.Style, paint)] = m;
+        return m;
+    }
+
+    private static (Mesh paint, Mesh glass) BuildMeshes(CarSpec s, Color col)
+    {
+        var p = new GeometryWriter();
+        var g = new GeometryWriter();
+        float hw = s.Width / 2, hl = s.Length / 2, bh = s.BodyHeight, rh = s.RoofHeight, R = s.WheelRadius;
+        var dark = new Color(0.08f, 0.08f, 0.09f);
+        float arch = R + 0.08f, wz = s.WheelBase / 2;
+        // Lower body in three stretches so the wheels show through their arches.
+        float[] cuts = { -hl, -wz - arch, -wz + arch, wz - arch, wz + arch, hl };
+        for (int i = 0; i + 1 < cuts.Length; i++)
+        {
+            bool isArch = i == 1 || i == 3;
+            float from = isArch ? 2 * R + 0.05f : 0.28f;
+            p.Box(new(-hw, from, cuts[i]), new(hw, bh, cuts[i + 1]), col);
+            if (isArch) p.Box(new(-hw + 0.35f, 0.28f, cuts[i]), new(hw - 0.35f, from, cuts[i + 1]), dark);
+        }
+        // Bumpers, grille.
+        p.Box(new(-hw + 0.02f, 0.25f, hl - 0.02f), new(hw - 0.02f, 0.45f, hl + 0.06f), dark);
+        p.Box(new(-hw + 0.02f, 0.25f, -hl - 0.06f), new(hw - 0.02f, 0.45f, -hl + 0.02f), dark);
+        p.Box(new(-hw * 0.45f, bh - 0.28f, hl), new(hw * 0.45f, bh - 0.1f, hl + 0.02f), dark);
+        // The glasshouse: pillars in paint, glass between, roof on top; narrower than the body.
+        float cf = s.CabinFront, cb = s.CabinBack, inset = s.Style == CarStyle.Van ? 0.04f : 0.1f;
+        float topInset = s.Style == CarStyle.Van ? 0.08f : 0.2f;
+        g.Box(new(-hw + inset + 0.02f, bh, cb + 0.05f), new(hw - inset - 0.02f, rh - 0.08f, cf - 0.05f), Color.White);
+        foreach (float z in new[] { cf - 0.08f, cb + 0.04f, (cf + cb) / 2 })
+            p.Box(new(-hw + inset, bh, z), new(hw - inset, rh - 0.08f, z + 0.06f), z == (cf + cb) / 2 ? dark : col);
+        p.Box(new(-hw + topInset, rh - 0.08f, cb + 0.06f), new(hw - topInset, rh, cf - 0.1f), col);
+        if (s.Style == CarStyle.Taxi)
+        {
+            p.Box(new(-0.35f, rh, (cf + cb) / 2 - 0.15f), new(0.35f, rh + 0.22f, (cf + cb) / 2 + 0.15f), new(0.98f, 0.95f, 0.85f));
+            p.Box(new(-hw - 0.005f, bh - 0.32f, -hl + 0.4f), new(hw + 0.005f, bh - 0.22f, hl - 0.4f), new(0.1f, 0.1f, 0.1f));
+        }
+        // Mirrors.
+        foreach (float sx in new[] { -1f, 1f })
+            p.Box(new(sx * hw - (sx < 0 ? 0.12f : 0f), bh, cf - 0.2f), new(sx * hw + (sx > 0 ? 0.12f : 0f), bh + 0.12f, cf - 0.08f), col);
+        return (p.ToMesh($"{s.Style} paint"), g.ToMesh($"{s.Style} glass"));
+    }
+}
