@@ -32,7 +32,12 @@ internal static class RenderProbe
             return 2;
         }
         frames = Math.Max(1, frames);
-        const int w = 1280, h = 720;
+        int w = 1280, h = 720;
+        if (Environment.GetEnvironmentVariable("BUSLINE_PROBE_SIZE") is { } size && size.Split('x') is [var sw0, var sh0])
+        {
+            w = int.Parse(sw0);
+            h = int.Parse(sh0);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(w, h, "Busline render probe");
         Raylib.SetTargetFPS(0);
@@ -347,6 +352,13 @@ internal static class RenderProbe
         Static("marker right", PrimitiveMeshes.Cube, red, new Vector3(4.5f, 1f, 16), new Vector3(1.2f, 2f, 1.2f));
         Static("marker left", PrimitiveMeshes.Sphere, blue, new Vector3(-4.5f, 1f, 16), new Vector3(2f, 2f, 2f));
         Static("marker ahead", PrimitiveMeshes.Cylinder, yellow, new Vector3(0, 4f, 40), new Vector3(0.4f, 8f, 0.4f));
+        // A mirrored (negative scale) dynamic box beside the red one: it must look solid, not inside out.
+        var mirroredBox = engine.CreateObject("marker mirrored");
+        mirroredBox.Transform.LocalPosition = new Vector3(-7.5f, 0.8f, 12);
+        mirroredBox.Transform.LocalScale = new Vector3(-1.2f, 1.2f, 1.2f);
+        var mbr = mirroredBox.AddComponent<MeshRenderer>();
+        mbr.Mesh = PrimitiveMeshes.Cube;
+        mbr.SharedMaterial = yellow;
 
         // The player's view: standing over the road looking along +Z, slightly down.
         var camGo = engine.CreateObject("Main Camera");
@@ -357,7 +369,8 @@ internal static class RenderProbe
         cam.Far = 900;
         if (Environment.GetEnvironmentVariable("BUSLINE_PROBE_BLUR") == "1") camGo.AddComponent<ImageEffect>().ExtraBlur = true;
 
-        // A rear-view mirror: a second window camera in a strip at the top, looking back.
+        // A rear-view mirror: a second window camera in a strip at the top, looking back (BUSLINE_PROBE_MIRROR=1).
+        if (Environment.GetEnvironmentVariable("BUSLINE_PROBE_MIRROR") != "1") goto minimap;
         var mirror = engine.CreateObject("Mirror Camera");
         mirror.Transform.LocalPosition = new Vector3(0, 4.5f, -6);
         mirror.Transform.LocalEulerAngles = new Vector3(5, 180, 0);
@@ -368,6 +381,7 @@ internal static class RenderProbe
         mcam.ClearFlags = Environment.GetEnvironmentVariable("BUSLINE_PROBE_DEPTHONLY") == "1" ? CameraClearFlags.DepthOnly : CameraClearFlags.Skybox;
 
         // Minimap: orthographic, straight down, into a texture.
+        minimap:
         scene.Minimap = new RenderTarget(256, 256, "minimap");
         var mm = engine.CreateObject("Minimap Camera");
         mm.Transform.LocalPosition = new Vector3(0, 120, 20);

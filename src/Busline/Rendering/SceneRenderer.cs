@@ -67,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Bucket> _activeBuckets = new();
     private Camera[] _order = new Camera[8];
     private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private MeshRenderer[] _mirrored = new MeshRenderer[16];
     private PMesh[] _chunkOrder = new PMesh[256];
     private Material[] _chunkMaterial = new Material[256];
     private float[] _chunkKeys = new float[256];
@@ -75,6 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D _sceneTexture;
     private RenderTexture2D _historyTexture;
     private bool _historyValid;
+    private bool _warnedDepthOnly;
     private int _frame;
     private RenderStats _stats;
 
@@ -263,7 +265,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.DepthOnly:
-                if (!GlNative.ClearDepth()) _log.Warn("Cannot clear depth alone on this system; an overlay camera may be hidden.");
+                if (!GlNative.ClearDepth() && !_warnedDepthOnly)
+                {
+                    _warnedDepthOnly = true;
+                    _log.Warn("Cannot clear depth alone on this system; a depth-only camera may be hidden behind the one below.");
+                }
                 break;
         }
         Rlgl.DisableScissorTest();
@@ -322,7 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Clear(_chunkMaterial, 0, visibleChunks);
 
         // Everything else, grouped by mesh and material.
-        int transparent = 0;
+        int transparent = 0, mirrored = 0;
         foreach (var r in vis.Renderers)
         {
             if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0) continue;
@@ -342,6 +348,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 transparent++;
                 continue;
             }
+            var world = r.Transform.LocalToWorld;
+            if (world.GetDeterminant() < 0f)
+            {
+                // Mirrored by a negative scale: its faces wind the other way, so it draws alone with culling flipped.
+                if (mirrored == _mirrored.Length) Array.Resize(ref _mirrored, mirrored * 2);
+                _mirrored[mirrored++] = r;
+                continue;
+            }
             var key = (r.Mesh!, mat);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
@@ -355,7 +369,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 bucket.LastUsedFrame = _frame;
             }
             if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Count * 2);
-            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
         }
 
         foreach (var bucket in _activeBuckets)
@@ -378,6 +392,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bucket.Count = 0;
         }
         _activeBuckets.Clear();
+
+        if (mirrored > 0)
+        {
+            Rlgl.SetCullFace(0); // front faces are culled: for a mirrored object those are its back faces
+            for (int i = 0; i < mirrored; i++)
+            {
+                var r = _mirrored[i];
+                _lit.Apply(r.SharedMaterial!, _textures);
+                Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+                _stats.DrawCalls++;
+                _mirrored[i] = null!;
+            }
+            Rlgl.SetCullFace(1);
+        }
 
         // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
         if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid) DrawSky(cam, settings, aspect);
