@@ -320,7 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int i = _chunkIndex[k];
             var mesh = _chunkOrder[i];
             _lit.Apply(_chunkMaterial[i], _textures);
-            Raylib.DrawMesh(_meshes.Get(mesh), _lit.RlMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), _lit.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.Triangles += mesh.IndexCount / 3;
         }
@@ -444,7 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _sky.Set(cam, settings, aspect);
-        Raylib.DrawMesh(_meshes.Get(_skyQuad), _sky.RlMaterial, Matrix4x4.Identity);
+        Raylib.DrawMesh(_meshes.Get(_skyQuad, keep: true), _sky.RlMaterial, Matrix4x4.Identity);
         _stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
