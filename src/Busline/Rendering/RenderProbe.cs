@@ -16,6 +16,10 @@ namespace Busline.Desktop.Rendering;
 /// A developer's check of the 3D path on its own: opens a window, builds a small street (road, kerbs, sidewalks,
 /// facades, lamps, trees, moving cars, an asymmetric marker set), renders some frames with a minimap camera into a
 /// texture, prints frame times and saves a PNG of the last frame.
+/// Environment switches: BUSLINE_PROBE_TIME (day, dusk, night), BUSLINE_PROBE_SCENE=city (the game's generated city
+/// instead), BUSLINE_PROBE_SIZE (e.g. 640x360), BUSLINE_PROBE_MIRROR=1 (a second window camera in a viewport),
+/// BUSLINE_PROBE_DEPTHONLY=1 (that camera clears depth only), BUSLINE_PROBE_BLUR=1 (frame blending on),
+/// BUSLINE_PROBE_TARGET_INTERVAL (frames between minimap refreshes).
 /// </summary>
 internal static class RenderProbe
 {
@@ -56,7 +60,7 @@ internal static class RenderProbe
         hum.Play();
         var beep = Tone("beep", 880f, 0.15f, 0.3f);
         var renderer = new SceneRenderer(engine, log);
-        if (int.TryParse(Environment.GetEnvironmentVariable("PROBE_TARGET_INTERVAL"), out var ti)) renderer.TargetTextureInterval = ti;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_PROBE_TARGET_INTERVAL"), out var ti)) renderer.TargetTextureInterval = ti;
         var times = new double[frames];
         var renderTimes = new double[frames];
         var swapTimes = new double[frames];
