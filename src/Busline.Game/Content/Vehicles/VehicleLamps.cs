@@ -13,6 +13,8 @@ public sealed class VehicleLamps : Component
     private CityLights? _city;
     private bool _lastLightsOn;
 
+    public bool LightsOn => _lastLightsOn;
+
     public VehiclePhysics? Vehicle { get; set; }
     public GameObject? HeadLights { get; set; }
     public GameObject? BrakeLights { get; set; }
@@ -23,6 +25,12 @@ public sealed class VehicleLamps : Component
     protected override void Start()
     {
         _city = Engine.FindComponent<CityLights>();
+        _city?.Changed.AddListener(FollowCity);
+        FollowCity();
+    }
+
+    private void FollowCity()
+    {
         _lastLightsOn = _city?.Preset.LightsOn ?? false;
         HeadLights?.SetActive(_lastLightsOn);
     }
@@ -37,12 +45,6 @@ public sealed class VehicleLamps : Component
         {
             bool braking = v.Brake > 0.05f;
             if (BrakeLights.ActiveSelf != braking) BrakeLights.SetActive(braking);
-        }
-        bool lightsOn = _city?.Preset.LightsOn ?? false;
-        if (lightsOn != _lastLightsOn)
-        {
-            _lastLightsOn = lightsOn;
-            HeadLights?.SetActive(lightsOn);
         }
     }
 }
