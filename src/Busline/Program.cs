@@ -19,6 +19,7 @@ public static class Program
                 stderr.WriteLine(DisplayCheck.Message);
                 return DisplayCheck.ExitCode;
             }
+            if (options.RenderProbePath != null) return Rendering.RenderProbe.Run(options.RenderProbePath, options.RenderProbeFrames);
             return GameHost.Run(options, parse, stdout, stderr);
         });
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });

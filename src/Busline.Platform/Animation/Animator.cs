@@ -85,7 +85,7 @@ public sealed class Animator : Component
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 
-    /// <summary>The state entered when the animator is first enabled, unless something was played before.</summary>
+    /// <summary>The state the animator starts in: the first one declared unless set otherwise.</summary>
     public string? DefaultState { get; set; }
 
     public AnimatorState AddState(string name, float length = 1f, bool loop = true)
@@ -100,6 +100,8 @@ public sealed class Animator : Component
         s = new AnimatorState(name, length, loop);
         _states.Add(name, s);
         DefaultState ??= name;
+        // Components are enabled as they are added, before a template declares its states: the first one starts now.
+        if (_current == null && DefaultState == name) Enter(s);
         return s;
     }
 

@@ -59,6 +59,18 @@ public sealed class Canvas : Component
         return new Vector2(viewport.X * s.X, (1f - viewport.Y) * s.Y);
     }
 
+    /// <summary>
+    /// Where a world point appears on this canvas through <paramref name="camera"/> (a camera drawing to the window),
+    /// for labels and markers that follow things in the world. False when the point is behind the camera.
+    /// </summary>
+    public bool TryWorldToCanvas(Rendering.Camera camera, Vector3 world, out Vector2 canvasPoint)
+    {
+        var v = camera.WorldToViewportPoint(world);
+        var r = camera.ClampedViewport;
+        canvasPoint = ViewportToCanvas(new Vector2(r.X + v.X * r.Width, r.Y + v.Y * r.Height));
+        return v.Z > 0f;
+    }
+
     /// <summary>The scale of a canvas with this reference size on a window of <paramref name="screen"/> pixels.</summary>
     public static float ComputeScale(Vector2 screen, Vector2 reference, float matchWidthOrHeight)
     {

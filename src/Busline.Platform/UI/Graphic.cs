@@ -84,8 +84,8 @@ public sealed class Panel : Image
 /// <summary>Shows a texture by reference (a camera's render target, such as the minimap).</summary>
 public sealed class RawImage : Graphic
 {
-    /// <summary>The render target or texture handle to show; the host resolves it.</summary>
-    public object? Texture { get; set; }
+    /// <summary>The render target to show (a camera draws into it); the host resolves it to its texture.</summary>
+    public RenderTarget? Texture { get; set; }
 
     public float CornerRadius { get; set; }
     public Color OutlineColor { get; set; } = Color.Clear;

@@ -40,13 +40,21 @@ public abstract class Selectable : Component
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; private set; }
 
-    /// <summary>False when a canvas group above switches interaction off.</summary>
-    internal bool GroupInteractable { get; set; } = true;
+    /// <summary>False when a canvas group on this object or above switches interaction off.</summary>
+    public bool GroupInteractable
+    {
+        get
+        {
+            for (var t = GameObject.Transform; t != null; t = t.Parent)
+                if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return false;
+            return true;
+        }
+    }
 
     public bool IsInteractable => _interactable && GroupInteractable && IsActiveAndEnabled;
 
     public SelectionState State =>
-        !(_interactable && GroupInteractable) ? SelectionState.Disabled
+        !_interactable || !GroupInteractable ? SelectionState.Disabled
         : IsPressed ? SelectionState.Pressed
         : IsHovered ? SelectionState.Hovered
         : SelectionState.Normal;

@@ -170,19 +170,17 @@ public sealed class UISystem : IFrameSystem
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             var p = canvas.ScreenToCanvas(screen);
-            var hit = Walk(canvas.GameObject, canvas.Rect, UIMap.Identity, p, true, out bool interactable, isRoot: true);
+            var hit = Walk(canvas.GameObject, canvas.Rect, UIMap.Identity, p, isRoot: true);
             if (hit == null) continue;
             control = hit.GetComponentInParent<Selectable>();
-            if (control != null) control.GroupInteractable = interactable;
             return hit;
         }
         control = null;
         return null;
     }
 
-    private static GameObject? Walk(GameObject go, UIRect layout, UIMap map, Vector2 p, bool groupInteractable, out bool interactable, bool isRoot = false)
+    private static GameObject? Walk(GameObject go, UIRect layout, UIMap map, Vector2 p, bool isRoot = false)
     {
-        interactable = groupInteractable;
         if (!go.ActiveInHierarchy) return null;
         if (!isRoot)
         {
@@ -193,18 +191,13 @@ public sealed class UISystem : IFrameSystem
                 map = map.Compose(rt.LocalMap(layout));
             }
         }
-        if (go.GetComponent<CanvasGroup>() is { Enabled: true } group)
-        {
-            if (group.Alpha <= 0.001f || !group.BlocksRaycasts) return null;
-            groupInteractable &= group.Interactable;
-        }
+        if (go.GetComponent<CanvasGroup>() is { Enabled: true } group && (group.Alpha <= 0.001f || !group.BlocksRaycasts)) return null;
         var t = go.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = Walk(t.GetChild(i).GameObject, layout, map, p, groupInteractable, out interactable);
+            var hit = Walk(t.GetChild(i).GameObject, layout, map, p);
             if (hit != null) return hit;
         }
-        interactable = groupInteractable;
         if (isRoot) return null;
         bool target = go.GetComponent<Selectable>() is { Enabled: true } || go.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true };
         return target && map.Apply(layout).Contains(p) ? go : null;

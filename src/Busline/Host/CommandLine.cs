@@ -10,11 +10,14 @@ internal static class CommandLine
         var scene = new Option<int>("--scene") { Description = "Start in this scene (0 front end, 1 gameplay).", DefaultValueFactory = _ => 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the log and other files (default: the user's data folder)." };
         var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles it)." };
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software GL)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file and exit.", HelpName = "FILE" };
         var after = new Option<double>("--after") { Description = "Seconds of real time before the screenshot.", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
         var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
+        // --render-probe FILE [FRAMES]: the renderer's standalone check.
+        var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
 
         after.Validators.Add(r =>
         {
@@ -38,20 +41,29 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, screenshot, after, frames, stats, click,
+            scene, dataDir, fullScreen, msaa, screenshot, after, frames, stats, click, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
+
+        renderProbe.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string[]?>();
+            if (v is { Length: 2 } && (!int.TryParse(v[1], out int n) || n <= 0)) r.AddError("--render-probe: the frame count must be a positive number.");
+        });
 
         root.SetAction(parse => run(new HostOptions
         {
             Scene = parse.GetValue(scene),
             DataDir = parse.GetValue(dataDir),
             FullScreen = parse.GetValue(fullScreen),
+            Msaa = parse.GetValue(msaa),
             ScreenshotPath = parse.GetValue(screenshot),
             ScreenshotAfterSeconds = parse.GetValue(after),
             Frames = parse.GetValue(frames),
             Stats = parse.GetValue(stats),
             Clicks = parse.GetValue(click) ?? [],
+            RenderProbePath = parse.GetValue(renderProbe) is { Length: > 0 } probe ? probe[0] : null,
+            RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,
         }, parse));
         return root;
     }

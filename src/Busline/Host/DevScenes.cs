@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Platform.Core;
 using Busline.Platform.Input;
+using Busline.Platform.Rendering;
 using Busline.Platform.UI;
 using PColor = Busline.Platform.Rendering.Color;
 using P = Busline.Platform.UI.UIFactory.Palette;
@@ -177,15 +178,7 @@ internal static class DevScenes
         e.Time.TimeScale = 1f;
         var canvas = UIFactory.CreateCanvas(e, "HudCanvas");
 
-        // Something to look at until the 3D world draws: a dusk sky over a road.
-        var sky = UIFactory.CreateImage(canvas, "Sky", PColor.FromHex("27405F"));
-        sky.RaycastTarget = false;
-        var ground = UIFactory.CreateImage(canvas, "Ground", PColor.FromHex("2C3A2E"));
-        ground.RaycastTarget = false;
-        ground.Rect().SetAnchors(new Vector2(0, 0.55f), Vector2.One);
-        var road = UIFactory.CreateImage(canvas, "Road", PColor.FromHex("2A2D33"));
-        road.RaycastTarget = false;
-        road.Rect().SetAnchors(new Vector2(0.25f, 0.55f), new Vector2(0.75f, 1f));
+        var minimapTarget = BuildDemoWorld(e);
 
         var inGame = UIFactory.CreateRect(canvas, "InGame");
 
@@ -230,6 +223,7 @@ internal static class DevScenes
         }
         var map = UIFactory.CreateRect(inGame, "Minimap").Place(Anchor.TopRight, new Vector2(-104, 24), new Vector2(200, 200));
         var mapImage = map.GameObject.AddComponent<RawImage>();
+        mapImage.Texture = minimapTarget;
         mapImage.OutlineColor = new PColor(1, 1, 1, 0.5f);
         mapImage.OutlineWidth = 3f;
         mapImage.CornerRadius = 12f;
@@ -322,6 +316,69 @@ internal static class DevScenes
         canvas.GameObject.AddComponent<DemoPauseKey>().Toggle = () => SetPaused(!pausePanel.Tween.IsShown);
 
         FadeIn(canvas);
+    }
+
+    /// <summary>A few streets' worth of ground, road, buildings and a bus, a chase view of it and a minimap camera.</summary>
+    private static RenderTarget BuildDemoWorld(Engine e)
+    {
+        var sky = e.GetOrCreate(RenderSettings.Create);
+        sky.ApplyDusk();
+
+        void Block(string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, float yaw = 0f)
+        {
+            var go = e.CreateObject(name);
+            go.Transform.LocalPosition = position;
+            go.Transform.LocalScale = scale;
+            go.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+            r.IsStatic = true;
+        }
+
+        var grass = new Material("Grass", PColor.FromHex("6E8F5A"), TextureNames.Grass) { TextureScale = new Vector2(20, 20) };
+        var road = new Material("Road", PColor.White, TextureNames.RoadLanes) { TextureScale = new Vector2(1, 12) };
+        var walk = new Material("Sidewalk", PColor.FromHex("B8B4AC"), TextureNames.Sidewalk) { TextureScale = new Vector2(1, 24) };
+        var facades = new[]
+        {
+            new Material("Facade", PColor.FromHex("E8D8C0"), TextureNames.Facade),
+            new Material("Brick", PColor.White, TextureNames.FacadeBrick),
+            new Material("Glass", PColor.FromHex("C8DCEC"), TextureNames.FacadeGlass),
+        };
+        var busPaint = new Material("BusPaint", P.Accent);
+        var glass = new Material("BusGlass", PColor.FromHex("23303E")) { Emission = new PColor(0.05f, 0.07f, 0.1f) };
+
+        Block("Ground", PrimitiveMeshes.Plane, Vector3.Zero, new Vector3(40, 1, 40), grass);
+        Block("Road", PrimitiveMeshes.Cube, new Vector3(0, 0.01f, 0), new Vector3(8, 0.02f, 400), road);
+        Block("SidewalkL", PrimitiveMeshes.Cube, new Vector3(-6, 0.08f, 0), new Vector3(4, 0.16f, 400), walk);
+        Block("SidewalkR", PrimitiveMeshes.Cube, new Vector3(6, 0.08f, 0), new Vector3(4, 0.16f, 400), walk);
+        for (int i = 0; i < 14; i++)
+        {
+            float z = -40 + i * 14f;
+            float hL = 9 + (i * 7 % 5) * 4, hR = 8 + (i * 3 % 4) * 5;
+            Block("BuildingL" + i, PrimitiveMeshes.Cube, new Vector3(-14, hL / 2, z), new Vector3(10, hL, 11), facades[i % 3]);
+            Block("BuildingR" + i, PrimitiveMeshes.Cube, new Vector3(14, hR / 2, z + 5), new Vector3(10, hR, 11), facades[(i + 1) % 3]);
+        }
+        Block("BusBody", PrimitiveMeshes.Cube, new Vector3(-2, 1.75f, 6), new Vector3(2.5f, 2.9f, 11), busPaint);
+        Block("BusWindows", PrimitiveMeshes.Cube, new Vector3(-2, 2.4f, 6), new Vector3(2.54f, 1.0f, 11.04f), glass);
+
+        var cam = e.CreateObject("Main Camera");
+        cam.Transform.LocalPosition = new Vector3(-2, 6, -9);
+        cam.Transform.LookAt(new Vector3(-2, 2, 10));
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 55f;
+        c.Far = 400f;
+
+        var target = new RenderTarget(256, 256, "Minimap");
+        var mm = e.CreateObject("Minimap Camera");
+        mm.Transform.LocalPosition = new Vector3(-2, 80, 6);
+        mm.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var mc = mm.AddComponent<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 40f;
+        mc.TargetTexture = target;
+        mc.Depth = -1;
+        return target;
     }
 
     private static void Pedal(HoldButton pedal, string label)

@@ -70,9 +70,12 @@ internal static unsafe class GameHost
     private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, TextWriter stderr)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampling is left to the player: it costs four times the fill on software GL.
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         bool measuring = options.Frames != null || options.Stats;
-        if (!measuring && engine.Time.TargetFrameRate <= 0) flags |= ConfigFlags.VSyncHint;
+        bool vsync = !measuring && engine.Time.TargetFrameRate <= 0;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Busline");
         if (!Raylib.IsWindowReady())
@@ -91,13 +94,11 @@ internal static unsafe class GameHost
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();
+            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             var window = new WindowController(engine, log);
             if (options.FullScreen) window.ToggleFullScreen();
-
-            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             renderer = new SceneRenderer(engine, log);
             audio = RaylibAudio.Open(engine, log);
-            log.Info(audio.DeviceReady ? "Audio: device open." : "Audio: no device; playing silently.");
             font = UIFont.Load(log);
             uiRenderer = new UIRenderer(engine, renderer, font, log);
             var help = new HelpOverlay(font);
@@ -105,11 +106,20 @@ internal static unsafe class GameHost
             engine.Scenes.LoadSceneNow(options.Scene);
             log.Info($"Scene {options.Scene} ({engine.Scenes.ActiveSceneName}) loaded.");
 
+            // Ctrl+C or a polite kill ends the loop, so the game still quits cleanly (application quit, saves, log).
+            bool stopRequested = false;
+            void RequestStop(PosixSignalContext c) { c.Cancel = true; stopRequested = true; }
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             int frames = 0;
             int clicked = 0;
-            while (!Raylib.WindowShouldClose())
+            var cursor = MouseCursor.Default;
+            const int WarmUpFrames = 60;
+            long allocatedAtWarmUp = 0;
+            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 double frameStart = clock.Elapsed.TotalSeconds;
                 float dt = (float)(frameStart - last);
@@ -118,6 +128,14 @@ internal static unsafe class GameHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) help.Toggle();
                 window.ApplyRequests();
+                // Vsync only while the game asks for "as fast as the display allows"; a set rate is paced below.
+                bool wantVsync = !measuring && engine.Time.TargetFrameRate <= 0;
+                if (wantVsync != vsync)
+                {
+                    if (wantVsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                    vsync = wantVsync;
+                }
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 ui.SetScreenSize(w, h);
@@ -132,7 +150,9 @@ internal static unsafe class GameHost
                 }
                 engine.Frame(dt);
                 audio.Update();
-                Raylib.SetMouseCursor(ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default);
+                // Raylib makes a new cursor object on every call, so only on a change.
+                var wantCursor = ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default;
+                if (wantCursor != cursor) Raylib.SetMouseCursor(cursor = wantCursor);
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 30, 40, 255));
@@ -154,12 +174,15 @@ internal static unsafe class GameHost
                 Raylib.EndDrawing();
                 frames++;
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
 
                 if (shoot || engine.IsQuitting) break;
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
             }
-            log.Info($"Closing after {frames} frames.");
+            if (frames > WarmUpFrames)
+                log.Info($"Closing after {frames} frames; {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
+            else log.Info($"Closing after {frames} frames.");
             return 0;
         }
         finally

@@ -6,10 +6,15 @@ internal sealed record HostOptions
     public int Scene { get; init; }
     public string? DataDir { get; init; }
     public bool FullScreen { get; init; }
+    public bool Msaa { get; init; }
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 3;
     public int? Frames { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>The 3D path's own check: a PNG to write and the frames to render first (developers' tool).</summary>
+    public string? RenderProbePath { get; init; }
+    public int RenderProbeFrames { get; init; } = 120;
 
     /// <summary>Buttons to click by object name, one a second from the first second on (for screenshots and checks).</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];

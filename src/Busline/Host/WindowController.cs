@@ -56,7 +56,8 @@ internal sealed class WindowController
         Raylib.ToggleBorderlessWindowed();
         _fullScreen = !_fullScreen;
         if (!_fullScreen) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
-        _log.Info(_fullScreen ? "Full screen." : $"Windowed {_windowedWidth} x {_windowedHeight}.");
+        int monitor = Raylib.GetCurrentMonitor();
+        _log.Info(_fullScreen ? $"Full screen ({Raylib.GetMonitorWidth(monitor)} x {Raylib.GetMonitorHeight(monitor)})." : $"Windowed {_windowedWidth} x {_windowedHeight}.");
         Report();
     }
 

@@ -46,15 +46,15 @@ internal sealed class HelpOverlay
         if (_alpha <= 0) return;
 
         Raylib.DrawRectangle(0, 0, width, height, UIRenderer.ToRaylib(new PColor(0.02f, 0.03f, 0.06f, 0.55f), _alpha));
-        float w = 620 * k, rowH = 40 * k, h = (110 + Controls.Length * 40 + 30) * k;
+        float w = 720 * k, rowH = 40 * k, h = (110 + Controls.Length * 40 + 30) * k;
         var card = new Rectangle((width - w) / 2, (height - h) / 2 + (1 - _alpha) * 20 * k, w, h);
         Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y + 8 * k, card.Width, card.Height), 0.06f, 12, UIRenderer.ToRaylib(new PColor(0, 0, 0, 0.35f), _alpha));
         Raylib.DrawRectangleRounded(card, 0.06f, 12, UIRenderer.ToRaylib(UIFactory.Palette.Panel.WithAlpha(0.96f), _alpha));
-        Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y, card.Width, 6 * k), 1f, 6, UIRenderer.ToRaylib(UIFactory.Palette.Accent, _alpha));
 
         var title = "Controls".AsSpan();
         float ts = 40 * k;
         _font.Draw(title, new Vector2(card.X + 36 * k, card.Y + 30 * k), ts, ts * 0.02f, UIRenderer.ToRaylib(UIFactory.Palette.Text, _alpha), bold: true);
+        Raylib.DrawRectangleRounded(new Rectangle(card.X + 38 * k, card.Y + 80 * k, 56 * k, 5 * k), 1f, 6, UIRenderer.ToRaylib(UIFactory.Palette.Accent, _alpha));
         float y = card.Y + 100 * k;
         float fs = 22 * k;
         var keyColor = UIRenderer.ToRaylib(UIFactory.Palette.Accent, _alpha);

@@ -149,12 +149,10 @@ internal sealed class UIRenderer : IDisposable
 
         if (img.ShadowOffset != Vector2.Zero && img.ShadowColor.A > 0)
         {
-            // Two offset layers, the outer one fainter, read as a soft shadow.
+            // One offset layer, a little wider than the image: on software GL every extra layer is a full extra fill.
             var off = img.ShadowOffset * scale;
-            var sc = img.ShadowColor;
             float a = alpha * (img.Color.A * tint.A);
-            Shape(new Rectangle(r.X + off.X - 2 * scale, r.Y + off.Y - 1 * scale, r.Width + 4 * scale, r.Height + 3 * scale), radius + 2 * scale, img.Ellipse, ToRaylib(sc, a * 0.45f));
-            Shape(new Rectangle(r.X + off.X, r.Y + off.Y, r.Width, r.Height), radius, img.Ellipse, ToRaylib(sc, a * 0.7f));
+            Shape(new Rectangle(r.X + off.X - scale, r.Y + off.Y, r.Width + 2 * scale, r.Height + scale), radius + scale, img.Ellipse, ToRaylib(img.ShadowColor, a * 0.8f));
         }
 
         if (wheel != null || img.TextureName == WheelTexture)

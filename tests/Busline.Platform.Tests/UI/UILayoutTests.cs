@@ -81,4 +81,22 @@ public class UILayoutTests
         var canvas = UIFactory.CreateCanvas(e, "UI");
         Assert.Equal(new Vector2(320, 540), canvas.ViewportToCanvas(new Vector2(0.25f, 0.25f)));
     }
+
+    [Fact]
+    public void World_points_map_through_a_camera_onto_the_canvas()
+    {
+        var e = new Engine();
+        var canvas = UIFactory.CreateCanvas(e, "UI");
+        var cam = e.CreateObject("Camera").AddComponent<Busline.Platform.Rendering.Camera>();
+        cam.FieldOfView = 90f;
+        cam.Viewport = new Busline.Platform.Rendering.ViewportRect(0.5f, 0f, 0.5f, 1f);   // right half of the window
+
+        Assert.True(canvas.TryWorldToCanvas(cam, new Vector3(0, 0, 10), out var centre));
+        Assert.Equal(960f, centre.X, 2);
+        Assert.Equal(360f, centre.Y, 2);
+        // Up in the world is up on the canvas (y down); right is right.
+        Assert.True(canvas.TryWorldToCanvas(cam, new Vector3(1, 1, 10), out var upRight));
+        Assert.True(upRight.X > 960f && upRight.Y < 360f);
+        Assert.False(canvas.TryWorldToCanvas(cam, new Vector3(0, 0, -10), out _));
+    }
 }

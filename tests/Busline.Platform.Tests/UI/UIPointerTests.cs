@@ -99,6 +99,26 @@ public class UIPointerTests
     }
 
     [Fact]
+    public void A_canvas_group_switches_its_controls_off_and_can_let_the_pointer_through()
+    {
+        var s = new Scene();
+        var group = s.Canvas.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        Assert.Equal(SelectionState.Disabled, s.Play.State);
+        Assert.False(s.UI.Click("PlayButton"));
+        var centre = s.UI.ScreenCenterOf("PlayButton");
+        s.Pointer(centre, false);
+        Assert.True(s.Engine.Input.PointerOverUI);   // still takes the pointer
+
+        group.BlocksRaycasts = false;
+        s.Pointer(centre, true);
+        Assert.False(s.Engine.Input.PointerOverUI);
+        group.Interactable = true;
+        group.BlocksRaycasts = true;
+        Assert.True(s.UI.Click("PlayButton"));
+    }
+
+    [Fact]
     public void Window_pixels_are_scaled_into_the_canvas()
     {
         var s = new Scene();

@@ -1,0 +1,80 @@
+using Busline.Desktop;
+using Busline.Desktop.Host;
+
+namespace Busline.Game.Tests.Host;
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Run(string[] args, string? display = null, bool isLinux = true)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, name => name == "DISPLAY" ? display : null, isLinux, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--frames 10 --stats")]
+    [InlineData("--scene 1 --fullscreen")]
+    public void Without_a_display_it_exits_2_with_one_clear_line(string args)
+    {
+        var (code, _, err) = Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(2, code);
+        Assert.Equal(DisplayCheck.Message + Environment.NewLine, err);
+    }
+
+    [Fact]
+    public void Display_detection_reads_x11_and_wayland_on_linux_only()
+    {
+        Assert.False(DisplayCheck.HasDisplay(_ => null, isLinux: true));
+        Assert.False(DisplayCheck.HasDisplay(_ => "  ", isLinux: true));
+        Assert.True(DisplayCheck.HasDisplay(n => n == "DISPLAY" ? ":0" : null, isLinux: true));
+        Assert.True(DisplayCheck.HasDisplay(n => n == "WAYLAND_DISPLAY" ? "wayland-0" : null, isLinux: true));
+        Assert.True(DisplayCheck.HasDisplay(_ => null, isLinux: false));
+    }
+
+    [Fact]
+    public void Help_needs_no_display_and_lists_the_options()
+    {
+        var (code, output, _) = Run(["--help"]);
+        Assert.Equal(0, code);
+        foreach (var o in new[] { "--scene", "--data-dir", "--fullscreen", "--screenshot", "--after", "--frames", "--stats" })
+            Assert.Contains(o, output);
+        Assert.DoesNotContain("--click", output);
+        Assert.DoesNotContain("--render-probe", output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames must be at least 1")]
+    [InlineData("--after", "-1", "--after must be zero or more")]
+    [InlineData("--screenshot", "shot.jpg", "must name a .png file")]
+    [InlineData("--screenshot", "/no/such/folder/shot.png", "does not exist")]
+    [InlineData("--scene", "x", "x")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void Bad_options_are_refused_before_anything_starts(string option, string value, string message)
+    {
+        var (code, _, err) = Run([option, value], display: ":0");
+        Assert.NotEqual(0, code);
+        Assert.NotEqual(2, code);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void Options_parse_into_host_options()
+    {
+        HostOptions? seen = null;
+        var root = Busline.Desktop.Host.CommandLine.Build((o, _) => { seen = o; return 0; });
+        root.Parse(["--scene", "1", "--data-dir", "d", "--screenshot", "s.png", "--after", "1.5", "--frames", "600", "--stats", "--click", "A", "--click", "B"]).Invoke();
+        Assert.Equal(new HostOptions
+        {
+            Scene = 1, DataDir = "d", ScreenshotPath = "s.png", ScreenshotAfterSeconds = 1.5, Frames = 600, Stats = true, Clicks = seen!.Clicks,
+        }, seen);
+        Assert.Equal(["A", "B"], seen.Clicks);
+
+        root.Parse(["--render-probe", "probe.png", "30"]).Invoke();
+        Assert.Equal(("probe.png", 30), (seen.RenderProbePath, seen.RenderProbeFrames));
+        root.Parse(["--render-probe", "probe.png"]).Invoke();
+        Assert.Equal(("probe.png", 120), (seen.RenderProbePath, seen.RenderProbeFrames));
+    }
+}

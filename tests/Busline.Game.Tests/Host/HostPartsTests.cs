@@ -1,0 +1,30 @@
+using Busline.Desktop.Host;
+
+namespace Busline.Game.Tests.Host;
+
+public class HostPartsTests
+{
+    [Fact]
+    public void Frame_stats_report_median_and_p99_as_the_last_lines()
+    {
+        var s = new FrameStats(200);
+        for (int i = 1; i <= 100; i++) s.Add(i);     // 1..100 ms
+        s.Add(1000);                                  // one hitch
+        Assert.Equal(51, s.Median);
+        Assert.Equal(100, s.P99);
+        Assert.Equal(["frame.median_ms: 51.00", "frame.p99_ms: 100.00"], s.Lines());
+        Assert.Equal(0, new FrameStats(10).Median);
+    }
+
+    [Fact]
+    public void The_icon_is_a_bus_on_a_rounded_tile()
+    {
+        var px = BusIcon.Pixels(64);
+        Assert.Equal(64 * 64 * 4, px.Length);
+        Assert.Equal(0, px[3]);                                     // the corner outside the rounded tile is clear
+        int yellow = 0;
+        for (int i = 0; i < px.Length; i += 4)
+            if (px[i] == 0xFF && px[i + 1] == 0xB0 && px[i + 2] == 0x00) yellow++;
+        Assert.InRange(yellow, 500, 2000);                          // a body of about 52 × 30 less windows
+    }
+}

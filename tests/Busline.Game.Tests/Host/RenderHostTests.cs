@@ -1,0 +1,194 @@
+using System.Numerics;
+using Busline.Desktop.Rendering;
+using Busline.Platform.Core;
+using Busline.Platform.Rendering;
+
+namespace Busline.Game.Tests.Host;
+
+public sealed class ProceduralTextureTests
+{
+    public static TheoryData<string> Names => new()
+    {
+        TextureNames.White, TextureNames.Asphalt, TextureNames.RoadLanes, TextureNames.Facade, TextureNames.FacadeBrick,
+        TextureNames.FacadeGlass, TextureNames.Grass, TextureNames.Kerb, TextureNames.Sidewalk,
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_named_texture_is_made_the_same_way_each_time(string name)
+    {
+        Assert.True(ProceduralTextures.IsKnown(name));
+        var a = ProceduralTextures.Generate(name);
+        var b = ProceduralTextures.Generate(name);
+        Assert.Equal(a.Width * a.Height * 4, a.Rgba.Length);
+        Assert.Equal(a.Rgba, b.Rgba);
+        bool facade = name.StartsWith("facade", StringComparison.Ordinal);
+        var alphas = Enumerable.Range(0, a.Width * a.Height).Select(i => a.Rgba[i * 4 + 3]).Distinct().ToArray();
+        if (facade)
+        {
+            // Windows glow (some more than others), walls never do.
+            Assert.Contains((byte)0, alphas);
+            Assert.Contains((byte)255, alphas.Select(x => x >= 229 ? (byte)255 : x));
+        }
+        else Assert.Equal(new byte[] { 255 }, alphas);
+    }
+
+    [Fact]
+    public void Unknown_names_are_plain_white()
+    {
+        Assert.False(ProceduralTextures.IsKnown("no such"));
+        var t = ProceduralTextures.Generate("no such");
+        Assert.All(t.Rgba, b => Assert.Equal(255, b));
+    }
+
+    [Fact]
+    public void Road_has_white_edge_lines_and_a_dashed_yellow_centre()
+    {
+        var t = ProceduralTextures.Generate(TextureNames.RoadLanes);
+        int edgeX = (int)(0.05f * t.Width), centreX = t.Width / 2;
+        var edge = t.Get(edgeX, 10);
+        Assert.True(edge.R > 150 && Math.Abs(edge.R - edge.B) < 10, $"edge {edge}");
+        var dash = t.Get(centreX, (int)(0.1f * t.Height));
+        Assert.True(dash.R > 150 && dash.B < 80, $"dash {dash}");
+        var gap = t.Get(centreX, (int)(0.4f * t.Height));
+        Assert.True(gap.R < 100, $"gap {gap}");
+        var lane = t.Get(t.Width / 4, 10);
+        Assert.True(lane.R < 100, $"asphalt {lane}");
+    }
+}
+
+public sealed class RenderMathTests
+{
+    [Fact]
+    public void Plus_x_is_on_the_right_when_looking_along_plus_z()
+    {
+        var view = RenderMath.View(Vector3.Zero, Quaternion.Identity);
+        var proj = RenderMath.Perspective(60, 16f / 9f, 0.3f, 1000);
+        var right = RenderMath.ToNdc(new Vector3(2, 1, 10), view, proj);
+        Assert.True(right.X > 0 && right.Y > 0);
+        Assert.InRange(right.Z, -1f, 1f);
+        var far = RenderMath.ToNdc(new Vector3(0, 0, 999), view, proj);
+        var near = RenderMath.ToNdc(new Vector3(0, 0, 0.31f), view, proj);
+        Assert.True(near.Z < far.Z);
+    }
+
+    [Fact]
+    public void A_camera_turned_right_sees_plus_z_on_its_left()
+    {
+        var rot = MathUtil.FromEuler(0, 90, 0); // looks along +X
+        var view = RenderMath.View(Vector3.Zero, rot);
+        var proj = RenderMath.Perspective(60, 1, 0.3f, 1000);
+        var p = RenderMath.ToNdc(new Vector3(10, 0, 2), view, proj);
+        Assert.True(p.X < 0);
+        var ahead = RenderMath.ToNdc(new Vector3(10, 0, 0), view, proj);
+        Assert.Equal(0f, ahead.X, 4);
+    }
+
+    [Fact]
+    public void Front_faces_come_out_counter_clockwise_on_screen_for_default_culling()
+    {
+        var view = RenderMath.View(new Vector3(0, 0, -5), Quaternion.Identity);
+        var proj = RenderMath.Perspective(60, 1, 0.3f, 100);
+        var cube = PrimitiveMeshes.Cube;
+        var v = cube.Vertices;
+        var t = cube.Triangles;
+        int front = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            if (cube.Normals[t[i]].Z > -0.5f) continue; // the −Z face looks at the camera
+            var a = RenderMath.ToNdc(v[t[i]], view, proj);
+            var b = RenderMath.ToNdc(v[t[i + 1]], view, proj);
+            var c = RenderMath.ToNdc(v[t[i + 2]], view, proj);
+            float area = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
+            Assert.True(area > 0, "front face is clockwise on screen");
+            front++;
+        }
+        Assert.Equal(2, front);
+    }
+
+    [Fact]
+    public void Orthographic_maps_its_half_height_to_the_edge()
+    {
+        var view = RenderMath.View(new Vector3(0, 50, 0), MathUtil.FromEuler(90, 0, 0));
+        var proj = RenderMath.Orthographic(10, 1, 0.3f, 200);
+        var p = RenderMath.ToNdc(new Vector3(10, 0, 10), view, proj);
+        Assert.Equal(1f, p.X, 3);
+        Assert.Equal(1f, p.Y, 3);
+    }
+}
+
+public sealed class StaticBatcherTests
+{
+    private static (Engine, List<MeshRenderer>, Material) City(int count)
+    {
+        var e = new Engine { RethrowExceptions = true };
+        var mat = new Material("facade");
+        var list = new List<MeshRenderer>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = e.CreateObject("b" + i);
+            go.Transform.Position = new Vector3(i * 3, 0, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = PrimitiveMeshes.Cube;
+            r.SharedMaterial = mat;
+            r.IsStatic = true;
+            list.Add(r);
+        }
+        return (e, list, mat);
+    }
+
+    [Fact]
+    public void Static_renderers_with_one_material_in_one_cell_merge_into_one_mesh()
+    {
+        var (e, rs, _) = City(10);
+        var released = new List<Busline.Platform.Rendering.Mesh>();
+        var batcher = new StaticBatcher(released.Add);
+        batcher.Update(e.Get<VisibilitySystem>().Renderers);
+        var batch = Assert.Single(batcher.Batches);
+        var chunk = Assert.Single(batch.Chunks);
+        Assert.Equal(10 * 24, chunk.VertexCount);
+        Assert.True(rs.All(batcher.IsBatched));
+        Assert.True(batch.Bounds.Radius > 13);
+
+        batcher.Update(e.Get<VisibilitySystem>().Renderers);
+        Assert.Equal(1, batcher.Rebuilds); // nothing changed: no rebuild
+        Assert.Empty(released);
+    }
+
+    [Fact]
+    public void Switching_off_moving_or_re_materialling_a_member_rebuilds_its_batch()
+    {
+        var (e, rs, _) = City(4);
+        var batcher = new StaticBatcher(_ => { });
+        var renderers = e.Get<VisibilitySystem>();
+        batcher.Update(renderers.Renderers);
+
+        rs[0].GameObject.SetActive(false);
+        batcher.Update(renderers.Renderers);
+        Assert.Equal(3 * 24, batcher.Batches[0].Chunks[0].VertexCount);
+        Assert.False(batcher.IsBatched(rs[0]));
+
+        rs[1].Transform.Position += new Vector3(0, 1, 0);
+        batcher.Update(renderers.Renderers);
+        Assert.Equal(3 * 24, batcher.Batches[0].Chunks[0].VertexCount);
+        Assert.True(batcher.IsBatched(rs[1]));
+
+        rs[2].Material.Color = Color.Red; // its own instance now: a batch of its own
+        batcher.Update(renderers.Renderers);
+        Assert.Equal(2, batcher.Batches.Count);
+
+        rs[3].IsStatic = false;
+        batcher.Update(renderers.Renderers);
+        Assert.False(batcher.IsBatched(rs[3]));
+    }
+
+    [Fact]
+    public void Far_apart_renderers_go_to_separate_cells_so_each_can_be_culled()
+    {
+        var (e, rs, _) = City(2);
+        rs[1].Transform.Position = new Vector3(500, 0, 500);
+        var batcher = new StaticBatcher(_ => { });
+        batcher.Update(e.Get<VisibilitySystem>().Renderers);
+        Assert.Equal(2, batcher.Batches.Count);
+    }
+}
