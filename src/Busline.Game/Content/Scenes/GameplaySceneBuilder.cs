@@ -48,7 +48,7 @@ public static class GameplaySceneBuilder
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
-        cam.Far = 650f;
+        cam.Far = 520f;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
         var spec = target.GetComponent<BusRig>()?.Spec;
@@ -90,7 +90,7 @@ public static class GameplaySceneBuilder
     }
 
     /// <summary>How far from the start the free-driving scene parks cars and places people.</summary>
-    public const float DressingRadius = 320f;
+    public const float DressingRadius = 230f;
 
     /// <summary>
     /// Bus <paramref name="bus"/> standing at the stop nearest the start with its doors open, seen from the kerb side:
@@ -110,7 +110,7 @@ public static class GameplaySceneBuilder
         var cam = engine.CreateObject("ShowcaseCamera");
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 50f;
-        c.Far = 650f;
+        c.Far = 520f;
         cam.AddComponent<AudioListener>();
         var f = stop.BusPose.Forward; var r = stop.BusPose.Right; var p = stop.BusPose.Position;
         float len = rig.Spec.Length;

@@ -20,7 +20,7 @@ public static class SandboxDressing
 
         foreach (var spot in city.ParkingSpots.Where(s => Near(s.Position)))
         {
-            if (!rng.Chance(0.7f)) continue;
+            if (!rng.Chance(0.55f)) continue;
             var spec = CarCatalog.All[rng.Range(0, CarCatalog.All.Count)];
             var car = CarBuilder.Build(engine, spec, rng.Range(0, spec.Paints.Length));
             car.Transform.SetParent(root.Transform);
@@ -46,7 +46,7 @@ public static class SandboxDressing
         }
 
         var starts = Enumerable.Range(0, city.Paths.Points.Count).Where(i => Near(city.Paths.Points[i].Position)).ToList();
-        int walkers = Math.Min(40, starts.Count / 4);
+        int walkers = Math.Min(28, starts.Count / 4);
         for (int i = 0; i < walkers; i++)
         {
             var spec = kinds[rng.Range(0, kinds.Count)];
