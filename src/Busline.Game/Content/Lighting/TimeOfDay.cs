@@ -47,8 +47,8 @@ public static class LightingPresets
 
     public static readonly LightingPreset Night = new(TimeOfDay.Night,
         SkyTop: new(0.01f, 0.02f, 0.07f), SkyHorizon: new(0.08f, 0.10f, 0.19f), SkyGround: new(0.03f, 0.03f, 0.04f),
-        SunDirection: new(0.3f, -0.7f, -0.5f), SunColor: new(0.55f, 0.63f, 0.88f), SunIntensity: 0.24f,
-        Ambient: new(0.035f, 0.04f, 0.06f), AmbientIntensity: 0.38f,
+        SunDirection: new(0.3f, -0.7f, -0.5f), SunColor: new(0.55f, 0.63f, 0.88f), SunIntensity: 0.3f,
+        Ambient: new(0.05f, 0.055f, 0.08f), AmbientIntensity: 0.45f,
         FogColor: new(0.06f, 0.07f, 0.12f), FogDensity: 0.0065f,
         WindowEmission: new(1f, 0.78f, 0.46f), LampEmission: new(1f, 0.82f, 0.52f), HeadLightsOn: true);
 

@@ -17,6 +17,8 @@ public sealed class VehicleLamps : Component
 
     public VehiclePhysics? Vehicle { get; set; }
     public GameObject? HeadLights { get; set; }
+    /// <summary>Window glass that glows with the saloon lights after dark.</summary>
+    public Busline.Platform.Rendering.Material? InteriorGlass { get; set; }
     public GameObject? BrakeLights { get; set; }
     public GameObject? ReverseLights { get; set; }
     /// <summary>Off when the bus equipment drives the brake lights itself.</summary>
@@ -33,6 +35,7 @@ public sealed class VehicleLamps : Component
     {
         _lastLightsOn = _city?.Preset.LightsOn ?? false;
         HeadLights?.SetActive(_lastLightsOn);
+        if (InteriorGlass != null) InteriorGlass.Emission = _lastLightsOn ? VehicleMaterials.InteriorLight : Busline.Platform.Rendering.Color.Black;
     }
 
     protected override void Update()
