@@ -41,7 +41,7 @@ internal static unsafe class GameHost
         engine.Register(new LinkOpener(log));
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
-        DevScenes.Register(engine);
+        GameOptions.RegisterScenes(engine);
         if (!engine.Scenes.IsRegistered(options.Scene))
         {
             stderr.WriteLine($"There is no scene {options.Scene}.");

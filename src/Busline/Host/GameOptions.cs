@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Busline.Game.Content.Scenes;
 using Busline.Platform.Core;
 
 namespace Busline.Desktop.Host;
@@ -10,12 +11,40 @@ namespace Busline.Desktop.Host;
 /// </summary>
 internal static class GameOptions
 {
-    public static IReadOnlyList<Option> All { get; } = [];
+    public static readonly Option<int?> Bus = new("--bus")
+    {
+        Description = "Bus to drive: 1 city bus, 2 articulated, 3 coach.",
+    };
+
+    public static readonly Option<string?> TimeOfDay = new("--tod")
+    {
+        Description = "Time of day in the city: day, dusk or night.",
+    };
+
+    static GameOptions()
+    {
+        Bus.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<int?>();
+            if (v is not null and not (>= 1 and <= 3)) r.AddError("--bus must be 1, 2 or 3.");
+        });
+        TimeOfDay.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !DriveChoice.TryParseTimeOfDay(v, out _)) r.AddError("--tod must be day, dusk or night.");
+        });
+    }
+
+    public static IReadOnlyList<Option> All { get; } = [Bus, TimeOfDay];
 
     /// <summary>Writes the parsed game options into the engine (its save store, services) before the first scene loads.</summary>
     public static void Apply(ParseResult parse, Engine engine)
     {
-        _ = parse;
-        _ = engine;
+        var choice = DriveChoice.For(engine);
+        if (parse.GetValue(Bus) is int bus) choice.Bus = bus;
+        if (parse.GetValue(TimeOfDay) is string tod && DriveChoice.TryParseTimeOfDay(tod, out var time)) choice.Time = time;
     }
+
+    /// <summary>Registers the game's scenes with the engine.</summary>
+    public static void RegisterScenes(Engine engine) => SceneTable.Register(engine);
 }

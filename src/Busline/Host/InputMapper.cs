@@ -21,6 +21,7 @@ internal enum HostKeys
     C = 1 << 10,
     Escape = 1 << 11,
     P = 1 << 12,
+    T = 1 << 13,
 }
 
 [Flags]
@@ -56,6 +57,7 @@ internal static class InputMapper
     public const string Horn = "Horn";
     public const string Camera = "Camera";
     public const string Pause = "Pause";
+    public const string TimeOfDay = "TimeOfDay";
 
     /// <summary>Stick and trigger travel ignored around rest, so a worn pad does not creep.</summary>
     public const float StickDeadzone = 0.18f;
@@ -69,6 +71,7 @@ internal static class InputMapper
         bool horn = (s.Keys & HostKeys.H) != 0;
         bool camera = (s.Keys & HostKeys.C) != 0;
         bool pause = (s.Keys & (HostKeys.Escape | HostKeys.P)) != 0;
+        bool timeOfDay = (s.Keys & HostKeys.T) != 0;
 
         if (s.PadPresent)
         {
@@ -87,6 +90,7 @@ internal static class InputMapper
         input.SetButton(Horn, horn);
         input.SetButton(Camera, camera);
         input.SetButton(Pause, pause);
+        input.SetButton(TimeOfDay, timeOfDay);
         input.PointerPosition = s.MousePosition;
         input.PointerDown = s.MouseDown;
     }

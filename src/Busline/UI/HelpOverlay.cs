@@ -17,6 +17,7 @@ internal sealed class HelpOverlay
         ("H", "Horn"),
         ("C", "Change camera"),
         ("Esc / P", "Pause"),
+        ("T", "Time of day"),
         ("Mouse", "Press buttons, steering wheel, pedals"),
         ("Gamepad", "Left stick steer, RT / LT drive, A handbrake"),
         ("F11", "Full screen"),

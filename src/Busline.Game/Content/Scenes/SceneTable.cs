@@ -1,0 +1,25 @@
+using Busline.Game.Ads;
+using Busline.Platform.Core;
+
+namespace Busline.Game.Content.Scenes;
+
+/// <summary>The game's scenes by build index, registered in one place for the host and for tests.</summary>
+public static class SceneTable
+{
+    public const int FrontEnd = 0;
+    public const int Gameplay = 1;
+    public const int AdsShowcase = 2;
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(FrontEnd, "Front end", StartScreenBuilder.Build);
+        engine.Scenes.Register(Gameplay, "Gameplay", e =>
+        {
+            // Play is drawn at 1280 x 720; the host keeps the desktop unless the player asks for full screen.
+            e.Screen.SetResolution(1280, 720, true);
+            var choice = DriveChoice.For(e);
+            GameplaySceneBuilder.BuildDrivingSandbox(e, choice.Bus, choice.Time);
+        });
+        engine.Scenes.Register(AdsShowcase, AdsDemoScene.Name, AdsDemoScene.Build);
+    }
+}
