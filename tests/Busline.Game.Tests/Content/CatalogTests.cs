@@ -64,3 +64,23 @@ public class CatalogTests
         Assert.Equal(n.SkyTop, rs.SkyTop);
     }
 }
+
+public class BusLayoutTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Doors_clear_the_wheel_arches_and_open_within_the_body(int number)
+    {
+        var b = BusCatalog.ByNumber(number);
+        float arch = b.WheelRadius + 0.14f;
+        foreach (float d in b.Doors)
+        {
+            Assert.All(b.Axles, a => Assert.True(MathF.Abs(d - a) >= b.DoorWidth / 2 + arch, $"door at {d} runs into the arch at {a}"));
+            // An open leaf slides its own width along the body and must not stick out past either end.
+            Assert.InRange(d + b.DoorWidth, -b.Length / 2, b.Length / 2 + 0.05f);
+            Assert.InRange(d - b.DoorWidth, -b.Length / 2 - 0.05f, b.Length / 2);
+        }
+    }
+}

@@ -14,8 +14,8 @@ namespace Busline.Game.Content.City;
 /// </summary>
 public static class CityBuilder
 {
-    private const int Cells = 5;
-    private static readonly Mesh Crown = Mesh.Sphere(0.5f, 8, 6, "TreeCrown");
+    private const int Cells = 6;
+    private static readonly Mesh Crown = Mesh.Sphere(0.5f, 7, 4, "TreeCrown");
 
     public static GameObject Build(Engine engine, CityData city, TimeOfDay time = TimeOfDay.Day)
     {
@@ -383,11 +383,16 @@ public static class CityBuilder
             switch (bd.Roof)
             {
                 case RoofStyle.Parapet:
+                    // A low rim round the roof: its outer faces and top (the inside is never seen from the street).
                     const float t = 0.35f, ph = 0.9f;
-                    roof.Box(new(f.MinX, h, f.MinZ), new(f.MaxX, h + ph, f.MinZ + t), trim);
-                    roof.Box(new(f.MinX, h, f.MaxZ - t), new(f.MaxX, h + ph, f.MaxZ), trim);
-                    roof.Box(new(f.MinX, h, f.MinZ + t), new(f.MinX + t, h + ph, f.MaxZ - t), trim);
-                    roof.Box(new(f.MaxX - t, h, f.MinZ + t), new(f.MaxX, h + ph, f.MaxZ - t), trim);
+                    roof.Wall(new(f.MinX, 0, f.MinZ), new(f.MaxX, 0, f.MinZ), h, h + ph, -Vector3.UnitZ, trim);
+                    roof.Wall(new(f.MaxX, 0, f.MinZ), new(f.MaxX, 0, f.MaxZ), h, h + ph, Vector3.UnitX, trim);
+                    roof.Wall(new(f.MaxX, 0, f.MaxZ), new(f.MinX, 0, f.MaxZ), h, h + ph, Vector3.UnitZ, trim);
+                    roof.Wall(new(f.MinX, 0, f.MaxZ), new(f.MinX, 0, f.MinZ), h, h + ph, -Vector3.UnitX, trim);
+                    roof.FloorRect(f.MinX, f.MinZ, f.MaxX, f.MinZ + t, h + ph, trim);
+                    roof.FloorRect(f.MinX, f.MaxZ - t, f.MaxX, f.MaxZ, h + ph, trim);
+                    roof.FloorRect(f.MinX, f.MinZ + t, f.MinX + t, f.MaxZ - t, h + ph, trim);
+                    roof.FloorRect(f.MaxX - t, f.MinZ + t, f.MaxX, f.MaxZ - t, h + ph, trim);
                     break;
                 case RoofStyle.Plant:
                     var c = f.Center;
@@ -410,7 +415,7 @@ public static class CityBuilder
             var pose = new Pose2(l.Position, l.Yaw);
             var f = pose.Forward; var p = l.Position;
             var w = geo.For(p, m.Metal, 128);
-            w.Box(p + new Vector3(-0.1f, 0, -0.1f), p + new Vector3(0.1f, h, 0.1f), pole);
+            w.Cylinder(p, 0.12f, h, 4, pole, top: false);
             w.OrientedBox(p + f * 0.8f + Vector3.UnitY * (h - 0.1f), new(0.1f, 0.1f, 1.7f), l.Yaw, pole);
             geo.For(p, m.LampGlow, 32).OrientedBox(p + f * 1.55f + Vector3.UnitY * (h - 0.25f), new(0.38f, 0.16f, 0.75f), l.Yaw, Color.White, bottom: true);
             var pc = p + f * 1.9f;
@@ -426,7 +431,7 @@ public static class CityBuilder
         foreach (var t in city.Trees)
         {
             var p = t.Position;
-            geo.For(p, m.Painted, 64).Cylinder(p, 0.22f, t.Height * 0.55f, 6, bark, top: false);
+            geo.For(p, m.Painted, 64).Cylinder(p, 0.22f, t.Height * 0.55f, 4, bark, top: false);
             var s = new Vector3(t.CrownRadius * 2f, t.CrownRadius * 2.3f, t.CrownRadius * 2f);
             var mtx = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p + Vector3.UnitY * (t.Height * 0.55f + t.CrownRadius * 0.7f));
             geo.For(p, m.Foliage, 128).Append(Crown, mtx, greens[t.Variant % greens.Length]);

@@ -402,7 +402,10 @@ public static class CityGenerator
                             _spots.Add(new Pose2(To3(c), DriveYaw[si]));
                         }
                     }
-                    for (float t = 25; t < p - 15; t += 30)
+                    // Lamps stand on one side of each street (the west and north sides of the blocks); the
+                    // outer sidewalk lights the ring road's other side.
+                    if (s is Side.East or Side.South) continue;
+                    for (float t = 25; t < p - 15; t += 32)
                     {
                         if (stopHere && MathF.Abs(t - st.t) < 14) continue;
                         if (bay is { } bb && t > bb.a - 2 && t < bb.e + 2) continue;
@@ -490,7 +493,7 @@ public static class CityGenerator
                 // Keep the cross paths and the round plaza in the middle clear.
                 if (MathF.Abs(p.X - centre.X) < 3.5f || MathF.Abs(p.Y - centre.Y) < 3.5f) continue;
                 if (Vector2.Distance(p, centre) < 14f) continue;
-                if (_trees.Any(t => Vector2.DistanceSquared(new Vector2(t.Position.X, t.Position.Z), p) < 7.5f * 7.5f)) continue;
+                if (_trees.Any(t => Vector2.DistanceSquared(new Vector2(t.Position.X, t.Position.Z), p) < 9f * 9f)) continue;
                 _trees.Add(new Tree(To3(p, L.KerbHeight), _rng.Range(5f, 10f), _rng.Range(2f, 3.6f), _rng.Range(0, 3)));
             }
         }

@@ -48,7 +48,7 @@ public static class GameplaySceneBuilder
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
-        cam.Far = 650f;
+        cam.Far = 520f;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
         var spec = target.GetComponent<BusRig>()?.Spec;
@@ -86,6 +86,47 @@ public static class GameplaySceneBuilder
         music.Volume = 0.3f;
         sandbox.Music = music;
         BuildDrivingHud(engine, sandbox, rig.Spec);
+        SandboxDressing.Populate(engine, data, data.StartPose.Position, DressingRadius);
+    }
+
+    /// <summary>How far from the start the free-driving scene parks cars and places people.</summary>
+    public const float DressingRadius = 230f;
+
+    /// <summary>
+    /// Bus <paramref name="bus"/> standing at the stop nearest the start with its doors open, seen from the kerb side:
+    /// for the bus selection and for checking how a bus looks.
+    /// </summary>
+    public static void BuildBusShowcase(Engine engine, int bus, TimeOfDay time)
+    {
+        engine.Time.TimeScale = 1f;
+        var data = CityData(engine);
+        BuildCity(engine, time);
+        var stop = data.StopSites.MinBy(s => Vector3.Distance(s.BusPose.Position, data.StartPose.Position))!;
+        var busGo = BuildBus(engine, bus, stop.BusPose);
+        var rig = busGo.GetComponent<BusRig>()!;
+        rig.DoorAnimator!.SetBool(BusDoors.OpenParameter, true);
+        SandboxDressing.Populate(engine, data, stop.BusPose.Position, 120f);
+
+        var cam = engine.CreateObject("ShowcaseCamera");
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 50f;
+        c.Far = 520f;
+        cam.AddComponent<AudioListener>();
+        var f = stop.BusPose.Forward; var r = stop.BusPose.Right; var p = stop.BusPose.Position;
+        float len = rig.Spec.Length;
+        cam.Transform.Position = p + r * 7.5f + f * (len * 0.55f + 3f) + Vector3.UnitY * 2.4f;
+        cam.Transform.LookAt(p + f * (len * 0.1f) + Vector3.UnitY * 1.4f);
+
+        var canvas = UIFactory.CreateCanvas(engine, "ShowcaseCanvas");
+        var card = UIFactory.CreatePanel(canvas, "BusCard");
+        card.Rect().Place(Anchor.TopLeft, new Vector2(24, 24), new Vector2(360, 84));
+        var name = UIFactory.CreateText(card, "BusName", $"BUS {rig.Spec.Number}  ·  {rig.Spec.Name.ToUpperInvariant()}", 24f, TextAlign.UpperLeft);
+        name.Bold = true;
+        name.Color = P.Accent;
+        name.Rect().Stretch(20, 14, 16, 0);
+        var info = UIFactory.CreateText(card, "BusInfo", $"{rig.Spec.Length:0} m  ·  top speed {rig.Spec.TopSpeedKmh:0} km/h", 18f, TextAlign.LowerLeft);
+        info.Color = P.MutedText;
+        info.Rect().Stretch(20, 0, 16, 14);
     }
 
     /// <summary>The driving HUD: speedometer, steering wheel or buttons, pedals, handbrake, horn, time of day.</summary>

@@ -9,6 +9,8 @@ public static class SceneTable
     public const int FrontEnd = 0;
     public const int Gameplay = 1;
     public const int AdsShowcase = 2;
+    /// <summary>The chosen bus at a stop with its doors open, for a close look at it.</summary>
+    public const int BusShowcase = 3;
 
     public static void Register(Engine engine)
     {
@@ -21,5 +23,10 @@ public static class SceneTable
             GameplaySceneBuilder.BuildDrivingSandbox(e, choice.Bus, choice.Time);
         });
         engine.Scenes.Register(AdsShowcase, AdsDemoScene.Name, AdsDemoScene.Build);
+        engine.Scenes.Register(BusShowcase, "Bus showcase", e =>
+        {
+            var choice = DriveChoice.For(e);
+            GameplaySceneBuilder.BuildBusShowcase(e, choice.Bus, choice.Time);
+        });
     }
 }

@@ -73,7 +73,7 @@ public static class BusBuilder
         rig.VisibleBody = visible;
         var (paint, glass, sign) = BodyMeshes(spec, y0);
         AddRenderer(engine, visible, "Paint", paint, mats.Paint);
-        AddRenderer(engine, visible, "Glass", glass, mats.Glass);
+        AddRenderer(engine, visible, "Glass", glass, mats.BusGlass);
         AddRenderer(engine, visible, "DestinationSign", sign, mats.Sign);
 
         BuildWheels(engine, root, rig, spec, vp, mats);
@@ -282,7 +282,7 @@ public static class BusBuilder
                 var fr = engine.CreateObject("Frame", leaf).AddComponent<MeshRenderer>();
                 fr.Mesh = frameMesh; fr.SharedMaterial = mats.Paint;
                 var gl = engine.CreateObject("Glass", leaf).AddComponent<MeshRenderer>();
-                gl.Mesh = glassMesh; gl.SharedMaterial = mats.Glass;
+                gl.Mesh = glassMesh; gl.SharedMaterial = mats.BusGlass;
                 bd.AddLeaf(leaf.Transform, new Vector3(0.14f, 0, side * (leafW - 0.05f)));
             }
         }
@@ -334,7 +334,7 @@ public static class BusBuilder
         head.SetActive(false);
         rig.HeadLights = head; rig.BrakeLights = brake; rig.ReverseLights = reverse;
         var lamps = root.AddComponent<VehicleLamps>();
-        lamps.Vehicle = vp; lamps.HeadLights = head; lamps.BrakeLights = brake; lamps.ReverseLights = reverse;
+        lamps.Vehicle = vp; lamps.InteriorGlass = mats.BusGlass; lamps.HeadLights = head; lamps.BrakeLights = brake; lamps.ReverseLights = reverse;
         rig.Lamps = lamps;
     }
 

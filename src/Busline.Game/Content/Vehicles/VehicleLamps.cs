@@ -13,8 +13,12 @@ public sealed class VehicleLamps : Component
     private CityLights? _city;
     private bool _lastLightsOn;
 
+    public bool LightsOn => _lastLightsOn;
+
     public VehiclePhysics? Vehicle { get; set; }
     public GameObject? HeadLights { get; set; }
+    /// <summary>Window glass that glows with the saloon lights after dark.</summary>
+    public Busline.Platform.Rendering.Material? InteriorGlass { get; set; }
     public GameObject? BrakeLights { get; set; }
     public GameObject? ReverseLights { get; set; }
     /// <summary>Off when the bus equipment drives the brake lights itself.</summary>
@@ -23,8 +27,15 @@ public sealed class VehicleLamps : Component
     protected override void Start()
     {
         _city = Engine.FindComponent<CityLights>();
+        _city?.Changed.AddListener(FollowCity);
+        FollowCity();
+    }
+
+    private void FollowCity()
+    {
         _lastLightsOn = _city?.Preset.LightsOn ?? false;
         HeadLights?.SetActive(_lastLightsOn);
+        if (InteriorGlass != null) InteriorGlass.Emission = _lastLightsOn ? VehicleMaterials.InteriorLight : Busline.Platform.Rendering.Color.Black;
     }
 
     protected override void Update()
@@ -37,12 +48,6 @@ public sealed class VehicleLamps : Component
         {
             bool braking = v.Brake > 0.05f;
             if (BrakeLights.ActiveSelf != braking) BrakeLights.SetActive(braking);
-        }
-        bool lightsOn = _city?.Preset.LightsOn ?? false;
-        if (lightsOn != _lastLightsOn)
-        {
-            _lastLightsOn = lightsOn;
-            HeadLights?.SetActive(lightsOn);
         }
     }
 }

@@ -13,6 +13,9 @@ public sealed class VehicleMaterials
 
     public Material Paint { get; } = new("VehiclePaint", Color.White);
     public Material Glass { get; } = new("VehicleGlass", new Color(0.16f, 0.22f, 0.28f));
+    /// <summary>The bus's windows; lit from inside after dark.</summary>
+    public Material BusGlass { get; } = new("BusGlass", new Color(0.14f, 0.19f, 0.24f));
+    public static readonly Color InteriorLight = new(0.2f, 0.2f, 0.15f);
     public Material HeadLamp { get; } = new("HeadLamp", new Color(1f, 0.97f, 0.88f)) { Emission = new Color(1f, 0.95f, 0.8f) };
     public Material Beam { get; } = new("HeadLampBeam", new Color(1f, 0.95f, 0.8f, 1f)) { Transparent = true, Emission = new Color(0.5f, 0.47f, 0.4f) };
     public Material TailLamp { get; } = new("TailLamp", new Color(0.8f, 0.08f, 0.06f)) { Emission = new Color(0.55f, 0.04f, 0.02f) };
