@@ -15,6 +15,7 @@ internal static class CommandLine
         var after = new Option<double>("--after") { Description = "Seconds of real time before the screenshot.", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
+        var profile = new Option<bool>("--profile") { Hidden = true };
         var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
         // --render-probe FILE [FRAMES]: the renderer's standalone check.
         var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
@@ -41,7 +42,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, msaa, screenshot, after, frames, stats, click, renderProbe,
+            scene, dataDir, fullScreen, msaa, screenshot, after, frames, stats, profile, click, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
 
@@ -61,6 +62,7 @@ internal static class CommandLine
             ScreenshotAfterSeconds = parse.GetValue(after),
             Frames = parse.GetValue(frames),
             Stats = parse.GetValue(stats),
+            Profile = parse.GetValue(profile),
             Clicks = parse.GetValue(click) ?? [],
             RenderProbePath = parse.GetValue(renderProbe) is { Length: > 0 } probe ? probe[0] : null,
             RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,

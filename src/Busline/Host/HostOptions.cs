@@ -12,6 +12,9 @@ internal sealed record HostOptions
     public int? Frames { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>With <see cref="Stats"/>: time each stage of the frame, waiting for the GL between stages (developers' tool).</summary>
+    public bool Profile { get; init; }
+
     /// <summary>The 3D path's own check: a PNG to write and the frames to render first (developers' tool).</summary>
     public string? RenderProbePath { get; init; }
     public int RenderProbeFrames { get; init; } = 120;

@@ -24,6 +24,9 @@ internal struct RenderStats
     public int StaticRebuilds;
     public int Triangles;
     public int MeshUploads;
+    /// <summary>Draw calls by kind: static chunks, single objects, mirrored objects, see-through objects.</summary>
+    public int ChunkDraws, SingleDraws, MirroredDraws, TransparentDraws;
+    public int TextureCameraDraws;
 }
 
 /// <summary>
@@ -100,6 +103,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => _stats;
 
+    /// <summary>The static batches by look (profiling).</summary>
+    public string DescribeBatches() => _batcher.Describe();
+
     /// <summary>
     /// Cameras that draw into textures (the minimap) refresh every this many frames. Each switch of framebuffer makes a
     /// software rasteriser finish all queued work, which costs more than the minimap itself; every third frame is
@@ -134,7 +140,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
             var tex = GetTarget(rt);
             Raylib.BeginTextureMode(tex);
+            int before = _stats.DrawCalls;
             RenderCamera(cam, vis, settings, rt.Width, rt.Height);
+            _stats.TextureCameraDraws += _stats.DrawCalls - before;
             Raylib.EndTextureMode();
         }
 
@@ -322,6 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lit.Apply(_chunkMaterial[i], _textures);
             Raylib.DrawMesh(_meshes.Get(mesh, keep: true), _lit.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
+            _stats.ChunkDraws++;
             _stats.Triangles += mesh.IndexCount / 3;
         }
         Array.Clear(_chunkOrder, 0, visibleChunks);
@@ -388,6 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lit.Apply(bucket.Material, _textures);
                 for (int i = 0; i < bucket.Count; i++) Raylib.DrawMesh(gpu, _lit.RlMaterial, bucket.Transforms[i]);
                 _stats.DrawCalls += bucket.Count;
+                _stats.SingleDraws += bucket.Count;
             }
             bucket.Count = 0;
         }
@@ -402,6 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lit.Apply(r.SharedMaterial!, _textures);
                 Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
                 _stats.DrawCalls++;
+                _stats.MirroredDraws++;
                 _mirrored[i] = null!;
             }
             Rlgl.SetCullFace(1);
@@ -420,6 +431,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lit.Apply(r.SharedMaterial!, _textures);
                 Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
                 _stats.DrawCalls++;
+                _stats.TransparentDraws++;
                 _transparent[i] = null!;
             }
             Rlgl.EnableDepthMask();

@@ -5,9 +5,10 @@ using PMesh = Busline.Platform.Rendering.Mesh;
 namespace Busline.Desktop.Rendering;
 
 /// <summary>
-/// Merges static renderers (roads, buildings, kerbs) into large world-space meshes, cut into square chunks by
-/// triangle, so the city draws in few calls and what is behind the camera is culled chunk by chunk, even when content
-/// hands over one huge pre-merged mesh. Materials that differ only in colour share a batch: the colour is baked into
+/// Merges static renderers (roads, buildings, kerbs) into large world-space meshes, one per look and square cell,
+/// each triangle going to the cell under its centre, so the city draws in few calls and what is behind the camera is
+/// culled cell by cell, even when content hands over one huge pre-merged mesh or street-long kerbs. A renderer whose
+/// triangles fall in several cells is a member of each of those batches. Materials that differ only in colour share a batch: the colour is baked into
 /// the vertex colours. A renderer joins its batch the first frame it can be drawn; if it is switched off, moved, or
 /// changes mesh, material or layer, its batch is rebuilt. A renderer whose material keeps changing (a scrolling
 /// texture) leaves batching for good and is drawn on its own. See-through materials are never batched.
@@ -15,11 +16,11 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatcher
 {
-    /// <summary>Renderers are grouped by this coarse cell, which bounds how much one change rebuilds.</summary>
+    /// <summary>
+    /// Triangles are grouped by this square cell: the unit of culling and of rebuilding. Larger cells mean fewer draw
+    /// calls (what a software rasteriser pays most for) at the price of coarser culling.
+    /// </summary>
     public const float CellSize = 96f;
-
-    /// <summary>Triangles are cut into chunks of this size for culling.</summary>
-    public const float ChunkSize = 96f;
 
     internal readonly record struct Chunk(PMesh Mesh, BoundingSphere Bounds);
 
@@ -56,12 +57,14 @@ internal sealed class StaticBatcher
 
     private sealed class Member
     {
-        public Batch Batch = null!;
+        /// <summary>Every batch holding some of its triangles (one per look and cell it covers).</summary>
+        public readonly List<Batch> Batches = new(1);
         public int TransformVersion;
         public PMesh Mesh = null!;
         public int MeshVersion;
         public Material Material = null!;
         public int MaterialVersion;
+        public int Layer;
     }
 
     /// <summary>Collects the triangles of one chunk, with vertices shared within a source mesh.</summary>
@@ -89,8 +92,7 @@ internal sealed class StaticBatcher
     private int _updates;
     private readonly List<Batch> _batches = new();
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int, int), ChunkWriter> _writers = new();
-    private readonly Stack<ChunkWriter> _spareWriters = new();
+    private readonly ChunkWriter _writer = new();
     private readonly Action<PMesh> _releaseMesh;
     private Color _tint;
     private Vector3[] _worldP = new Vector3[256];
@@ -109,29 +111,26 @@ internal sealed class StaticBatcher
     public void Update(ReadOnlySpan<MeshRenderer> renderers)
     {
         _updates++;
-        // Members that left, moved or changed: their batch is rebuilt without them (they may join again below).
+        // Members that left, moved or changed: their batches are rebuilt without them (they may join again below).
         for (int b = 0; b < _batches.Count; b++)
         {
-            var batch = _batches[b];
-            var list = batch.Members;
+            var list = _batches[b].Members;
             for (int i = list.Count - 1; i >= 0; i--)
             {
+                if (i >= list.Count) continue;   // a detach below took more than one entry
                 var r = list[i];
                 var m = _members[r];
                 bool sameMaterial = ReferenceEquals(r.SharedMaterial, m.Material) && m.Material.Version == m.MaterialVersion;
                 if (r.IsStatic && r.ShouldDraw && !r.GameObject.IsGone && ReferenceEquals(r.Mesh, m.Mesh) &&
                     r.Mesh!.Version == m.MeshVersion && sameMaterial &&
-                    r.Transform.Version == m.TransformVersion && r.GameObject.Layer == batch.Layer) continue;
+                    r.Transform.Version == m.TransformVersion && r.GameObject.Layer == m.Layer) continue;
                 if (r.GameObject.IsGone) _materialChanges.Remove(r);
                 else if (!sameMaterial)
                 {
                     var (count, last) = _materialChanges.GetValueOrDefault(r);
                     _materialChanges[r] = (_updates - last <= AnimatedWindow ? count + 1 : 1, _updates);
                 }
-                list[i] = list[^1];
-                list.RemoveAt(list.Count - 1);
-                _members.Remove(r);
-                batch.Dirty = true;
+                Detach(r, m);
             }
         }
 
@@ -140,32 +139,36 @@ internal sealed class StaticBatcher
             if (!r.IsStatic || !r.ShouldDraw || _members.ContainsKey(r)) continue;
             var mat = r.SharedMaterial!;
             if (mat.Transparent || _materialChanges.GetValueOrDefault(r).Count >= MaxMaterialChanges) continue;
-            var c = r.WorldBounds.Center;
-            int cx = (int)MathF.Floor(c.X / CellSize), cz = (int)MathF.Floor(c.Z / CellSize);
             int layer = r.GameObject.Layer;
             var look = new Look(mat.TextureName, mat.Emission, mat.TextureOffset, mat.TextureScale);
-            if (!_byKey.TryGetValue((look, layer, cx, cz), out var batch))
+            var member = new Member
             {
-                var shared = new Material($"batch {mat.TextureName}")
-                {
-                    TextureName = look.Texture, Emission = look.Emission, TextureOffset = look.Offset, TextureScale = look.Scale,
-                };
-                batch = new Batch(shared, layer, cx, cz);
-                _byKey.Add((look, layer, cx, cz), batch);
-                _lookOf.Add(batch, look);
-                _batches.Add(batch);
-            }
-            batch.Members.Add(r);
-            batch.Dirty = true;
-            _members.Add(r, new Member
-            {
-                Batch = batch,
                 TransformVersion = r.Transform.Version,
                 Mesh = r.Mesh!,
                 MeshVersion = r.Mesh!.Version,
                 Material = mat,
                 MaterialVersion = mat.Version,
-            });
+                Layer = layer,
+            };
+            _members.Add(r, member);
+            CellsOf(r);
+            foreach (var (cx, cz) in _cells)
+            {
+                if (!_byKey.TryGetValue((look, layer, cx, cz), out var batch))
+                {
+                    var shared = new Material($"batch {mat.TextureName}")
+                    {
+                        TextureName = look.Texture, Emission = look.Emission, TextureOffset = look.Offset, TextureScale = look.Scale,
+                    };
+                    batch = new Batch(shared, layer, cx, cz);
+                    _byKey.Add((look, layer, cx, cz), batch);
+                    _lookOf.Add(batch, look);
+                    _batches.Add(batch);
+                }
+                batch.Members.Add(r);
+                batch.Dirty = true;
+                member.Batches.Add(batch);
+            }
         }
 
         for (int b = _batches.Count - 1; b >= 0; b--)
@@ -182,6 +185,42 @@ internal sealed class StaticBatcher
         }
     }
 
+    /// <summary>Takes a member out of every batch it is in and marks those for a rebuild.</summary>
+    private void Detach(MeshRenderer r, Member m)
+    {
+        foreach (var batch in m.Batches)
+        {
+            var list = batch.Members;
+            int at = list.IndexOf(r);
+            if (at >= 0)
+            {
+                list[at] = list[^1];
+                list.RemoveAt(list.Count - 1);
+            }
+            batch.Dirty = true;
+        }
+        _members.Remove(r);
+    }
+
+    private readonly HashSet<(int, int)> _cells = new();
+
+    /// <summary>The cells under the centres of <paramref name="r"/>'s triangles, into <see cref="_cells"/>.</summary>
+    private void CellsOf(MeshRenderer r)
+    {
+        _cells.Clear();
+        var mesh = r.Mesh!;
+        var m = r.Transform.LocalToWorld;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var centroid = (Vector3.Transform(verts[tris[t]], m) + Vector3.Transform(verts[tris[t + 1]], m) + Vector3.Transform(verts[tris[t + 2]], m)) / 3f;
+            _cells.Add(CellOf(centroid));
+        }
+    }
+
+    private static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+
     private void Rebuild(Batch batch)
     {
         batch.Dirty = false;
@@ -191,22 +230,17 @@ internal sealed class StaticBatcher
         if (batch.Members.Count == 0) return;
         // Stable order, so a rebuild of the same members gives the same meshes.
         batch.Members.Sort(static (a, b) => a.GameObject.Id.CompareTo(b.GameObject.Id));
+        foreach (var r in batch.Members) AppendMember(batch, r);
+        if (_writer.T.Count > 0) Flush(batch, _writer);
+        _writer.Reset();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var r in batch.Members)
+        foreach (var c in batch.Chunks)
         {
-            AppendMember(batch, r);
-            var wb = r.WorldBounds;
-            min = Vector3.Min(min, wb.Min);
-            max = Vector3.Max(max, wb.Max);
+            min = Vector3.Min(min, c.Bounds.Center - new Vector3(c.Bounds.Radius));
+            max = Vector3.Max(max, c.Bounds.Center + new Vector3(c.Bounds.Radius));
         }
-        foreach (var w in _writers.Values)
-        {
-            Flush(batch, w);
-            _spareWriters.Push(w);
-        }
-        _writers.Clear();
-        batch.Bounds = BoundingSphere.FromBounds(Bounds.FromMinMax(min, max));
+        batch.Bounds = batch.Chunks.Count == 1 ? batch.Chunks[0].Bounds : BoundingSphere.FromBounds(Bounds.FromMinMax(min, max));
     }
 
     private void AppendMember(Batch batch, MeshRenderer r)
@@ -230,25 +264,20 @@ internal sealed class StaticBatcher
             var wn = Vector3.TransformNormal(norms[i], nm);
             _worldN[i] = wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY;
         }
-        foreach (var w in _writers.Values) w.Remap.Clear();
+        var w = _writer;
+        w.Remap.Clear();
 
         var tris = mesh.Triangles;
         var uvs = mesh.Uv;
         var cols = mesh.Colors;
         bool hasColors = mesh.HasColors;
         _tint = r.SharedMaterial!.Color;
+        var cell = (batch.CellX, batch.CellZ);
         for (int t = 0; t < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             if (mirrored) (b, c) = (c, b);
-            var centroid = (_worldP[a] + _worldP[b] + _worldP[c]) / 3f;
-            var key = ((int)MathF.Floor(centroid.X / ChunkSize), (int)MathF.Floor(centroid.Z / ChunkSize));
-            if (!_writers.TryGetValue(key, out var w))
-            {
-                w = _spareWriters.Count > 0 ? _spareWriters.Pop() : new ChunkWriter();
-                w.Reset();
-                _writers.Add(key, w);
-            }
+            if (CellOf((_worldP[a] + _worldP[b] + _worldP[c]) / 3f) != cell) continue;
             if (w.P.Count + 3 > PMesh.MaxVertices)
             {
                 Flush(batch, w);
@@ -282,6 +311,18 @@ internal sealed class StaticBatcher
         var mesh = new PMesh($"static {batch.Material.Name} [{batch.CellX},{batch.CellZ}] #{batch.Chunks.Count}");
         mesh.SetData(w.P.ToArray(), w.T.ToArray(), w.N.ToArray(), w.Uv.ToArray(), w.C.ToArray());
         batch.Chunks.Add(new Chunk(mesh, BoundingSphere.FromBounds(Bounds.FromMinMax(w.Min, w.Max))));
+    }
+
+    /// <summary>A summary of the batches by look, for profiling.</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        int chunks = 0, tris = 0;
+        foreach (var b in _batches) { chunks += b.Chunks.Count; foreach (var c in b.Chunks) tris += c.Mesh.IndexCount / 3; }
+        sb.Append($"{_batches.Count} batches, {chunks} chunks, {tris} triangles, {_lookOf.Values.Distinct().Count()} looks, {_members.Count} members\n");
+        foreach (var g in _batches.GroupBy(b => _lookOf[b]).OrderByDescending(g => g.Sum(b => b.Chunks.Count)))
+            sb.Append($"  {g.Key.Texture} em={g.Key.Emission} off={g.Key.Offset} sc={g.Key.Scale}: {g.Count()} batches, {g.Sum(b => b.Chunks.Count)} chunks, {g.Sum(b => b.Chunks.Sum(c => c.Mesh.IndexCount / 3))} tris, layers {string.Join(",", g.Select(b => b.Layer).Distinct())}\n");
+        return sb.ToString();
     }
 
     public void Clear()
