@@ -41,7 +41,7 @@ internal sealed class FrameStats
 /// </summary>
 internal sealed class StageProfile
 {
-    public static readonly string[] Names = ["engine", "clear", "render3d", "ui", "swap"];
+    public static readonly string[] Names = ["engine", "clear", "render3d", "ui", "swap", "render3d_submit"];
     private readonly FrameStats[] _stages;
     private int _frames;
     private long _drawSum, _triSum, _instSum, _objSum;
@@ -53,6 +53,9 @@ internal sealed class StageProfile
     }
 
     public void Add(int stage, double ms) => _stages[stage].Add(ms);
+
+    private readonly FrameStats _a = new(100_000), _b = new(100_000);
+    public void AddAb(bool b, double ms) => (b ? _b : _a).Add(ms);
 
     private readonly long[] _kinds = new long[5];
     public static readonly string[] KindNames = ["chunk", "single", "mirrored", "transparent", "texture_camera"];
@@ -75,6 +78,8 @@ internal sealed class StageProfile
     {
         for (int i = 0; i < Names.Length; i++)
             yield return FormattableString.Invariant($"stage.{Names[i]}.median_ms: {_stages[i].Median:0.00} (p99 {_stages[i].P99:0.00})");
+        if (_b.Count > 0)
+            yield return FormattableString.Invariant($"ab.frame.median_ms: off {_a.Median:0.00} on {_b.Median:0.00}");
         if (_frames > 0)
         {
             yield return FormattableString.Invariant($"render.draw_calls: {(double)_drawSum / _frames:0.0}");
