@@ -62,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatcher _batcher;
     private readonly LitProgram _lit;
     private readonly LitProgram _litInstanced;
+    private readonly LitProgram? _litArray;
+    private readonly TextureArray? _array;
     private readonly SkyProgram _sky;
     private readonly PMesh _skyQuad;
     private readonly RenderSettings _fallbackSettings = new();
@@ -88,8 +90,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _textures = new TextureCache(log);
-        _batcher = new StaticBatcher(_meshes.Release);
         _lit = new LitProgram(instanced: false);
+        // One draw per cell for the whole static city where the GL has texture arrays; else one per texture and cell.
+        var litArray = new LitProgram(instanced: false, array: true);
+        _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
+        if (_array != null) _litArray = litArray;
+        else litArray.Dispose();
+        _batcher = new StaticBatcher(_meshes.Release, _array != null ? TextureArray.LayerOf : null);
         _litInstanced = new LitProgram(instanced: true);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
@@ -381,6 +388,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var chunk in batch.Chunks)
             {
                 if (!frustum.Intersects(chunk.Bounds)) continue;
+                if (Experiment && DebugSkip == 7 && batch.Detail) continue;
                 float d = Vector3.Distance(chunk.Bounds.Center, pos);
                 if (d - chunk.Bounds.Radius > (batch.Detail ? MathF.Min(fogCull, DetailDistance) : fogCull)) continue;
                 if (visibleChunks == _chunkOrder.Length)
@@ -394,20 +402,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Grouped by look, so consecutive draws share texture and uniforms: on a software rasteriser a
                 // change of state between draws costs more than the pixels that front-to-back order would save.
                 // Within a look nearest first (by the far edge, so a huge ground piece under everything goes last).
-                _chunkKeys[visibleChunks++] = (Experiment ? batch.LookId * LookKeyStride : 0f) + MathF.Min(d + chunk.Bounds.Radius, LookKeyStride * 0.5f);
+                _chunkKeys[visibleChunks++] = (Experiment && DebugSkip == 0 ? batch.LookId * LookKeyStride : 0f) + MathF.Min(d + chunk.Bounds.Radius, LookKeyStride * 0.5f);
             }
         }
         Array.Sort(_chunkKeys, FillIndex(visibleChunks), 0, visibleChunks);
+        var chunkProgram = _litArray ?? _lit;
+        if (_litArray != null && visibleChunks > 0)
+        {
+            _litArray.SetScene(settings, pos);
+            _array!.Bind();
+        }
         for (int k = 0; k < visibleChunks; k++)
         {
-            if (DebugSkip == 1) break;
+            if (Experiment && DebugSkip == 1) break;
             int i = _chunkIndex[k];
             var mesh = _chunkOrder[i];
-            _lit.Apply(_chunkMaterial[i], _textures);
-            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), _lit.RlMaterial, Matrix4x4.Identity);
+            chunkProgram.Apply(_chunkMaterial[i], _textures);
+            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.ChunkDraws++;
             _stats.Triangles += mesh.IndexCount / 3;
+        }
+        if (_litArray != null && visibleChunks > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _array!.Unbind();
+            _litArray.Forget();
         }
         Array.Clear(_chunkOrder, 0, visibleChunks);
         Array.Clear(_chunkMaterial, 0, visibleChunks);
@@ -459,7 +479,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var bucket in _activeBuckets)
         {
-            if (DebugSkip == 2) { bucket.Count = 0; continue; }
+            if (Experiment && DebugSkip == 2) { bucket.Count = 0; continue; }
             var gpu = _meshes.Get(bucket.Mesh);
             _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
             if (UseInstancing && bucket.Count >= InstanceThreshold)
@@ -496,8 +516,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
-        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid) DrawSky(cam, settings, aspect);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !(Experiment && DebugSkip == 5)) DrawSky(cam, settings, aspect);
 
+        if (Experiment && DebugSkip == 6) transparent = 0;
         if (transparent > 0)
         {
             Array.Sort(_transparentKeys, _transparent, 0, transparent);
@@ -566,6 +587,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_historyTexture.Id != 0) Raylib.UnloadRenderTexture(_historyTexture);
         _lit.Dispose();
         _litInstanced.Dispose();
+        _litArray?.Dispose();
+        _array?.Dispose();
         _sky.Dispose();
     }
 }

@@ -105,7 +105,22 @@ internal sealed class StaticBatcher
     private Vector3[] _worldP = new Vector3[256];
     private Vector3[] _worldN = new Vector3[256];
 
-    public StaticBatcher(Action<PMesh> releaseMesh) => _releaseMesh = releaseMesh;
+    private readonly Func<string, int>? _layerOf;
+    private float _layerAlpha;
+
+    /// <param name="releaseMesh">Frees the GPU copy of a chunk that was replaced.</param>
+    /// <param name="layerOf">
+    /// With a texture array: the layer of a texture name. Textures then no longer split batches (a cell draws in one
+    /// call per emission and uv transform); each vertex carries its layer in its colour's alpha.
+    /// </param>
+    public StaticBatcher(Action<PMesh> releaseMesh, Func<string, int>? layerOf = null)
+    {
+        _releaseMesh = releaseMesh;
+        _layerOf = layerOf;
+    }
+
+    /// <summary>True when batches mix textures by array layer.</summary>
+    public bool UsesTextureArray => _layerOf != null;
 
     public IReadOnlyList<Batch> Batches => _batches;
     public int MemberCount => _members.Count;
@@ -147,7 +162,7 @@ internal sealed class StaticBatcher
             var mat = r.SharedMaterial!;
             if (mat.Transparent || _materialChanges.GetValueOrDefault(r).Count >= MaxMaterialChanges) continue;
             int layer = r.GameObject.Layer;
-            var look = new Look(mat.TextureName, mat.Emission, mat.TextureOffset, mat.TextureScale);
+            var look = new Look(_layerOf != null ? "" : mat.TextureName, mat.Emission, mat.TextureOffset, mat.TextureScale);
             var member = new Member
             {
                 TransformVersion = r.Transform.Version,
@@ -299,6 +314,7 @@ internal sealed class StaticBatcher
         var cols = mesh.Colors;
         bool hasColors = mesh.HasColors;
         _tint = r.SharedMaterial!.Color;
+        _layerAlpha = _layerOf != null ? _layerOf(r.SharedMaterial!.TextureName) / 255f : -1f;
         var cell = (batch.CellX, batch.CellZ);
         for (int t = 0; t < tris.Length; t += 3)
         {
@@ -325,7 +341,8 @@ internal sealed class StaticBatcher
         w.P.Add(p);
         w.N.Add(_worldN[source]);
         w.Uv.Add(uvs[source]);
-        w.C.Add(hasColors ? cols[source] * _tint : _tint);
+        var colour = hasColors ? cols[source] * _tint : _tint;
+        w.C.Add(_layerAlpha >= 0f ? colour with { A = _layerAlpha } : colour);
         w.Min = Vector3.Min(w.Min, p);
         w.Max = Vector3.Max(w.Max, p);
         w.Remap.Add(source, at);
