@@ -54,6 +54,20 @@ internal sealed class StageProfile
 
     public void Add(int stage, double ms) => _stages[stage].Add(ms);
 
+    private readonly long[] _alloc = new long[7];
+    private static readonly string[] AllocNames = ["engine", "audio_input", "render3d", "ui", "before_engine", "after_ui", "between_frames"];
+
+    public void AddAllocations2(long before, long after, long between)
+    {
+        _alloc[4] += before; _alloc[5] += after; _alloc[6] += between;
+    }
+
+    /// <summary>Bytes the main thread allocated in each part of the frame.</summary>
+    public void AddAllocations(long engine, long audio, long render, long ui)
+    {
+        _alloc[0] += engine; _alloc[1] += audio; _alloc[2] += render; _alloc[3] += ui;
+    }
+
     private readonly FrameStats _a = new(100_000), _b = new(100_000);
     public void AddAb(bool b, double ms) => (b ? _b : _a).Add(ms);
 
@@ -78,6 +92,8 @@ internal sealed class StageProfile
     {
         for (int i = 0; i < Names.Length; i++)
             yield return FormattableString.Invariant($"stage.{Names[i]}.median_ms: {_stages[i].Median:0.00} (p99 {_stages[i].P99:0.00})");
+        for (int i = 0; i < _alloc.Length; i++)
+            yield return FormattableString.Invariant($"alloc.{AllocNames[i]}_bytes: {_alloc[i]}");
         if (_b.Count > 0)
             yield return FormattableString.Invariant($"ab.frame.median_ms: off {_a.Median:0.00} on {_b.Median:0.00}");
         if (_frames > 0)

@@ -126,8 +126,10 @@ internal static unsafe class GameHost
             bool ab = abMode != null;
             float baseScale = 1f;
             long allocatedAtWarmUp = 0;
+            long aPrevEnd = 0;
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
+                long aTop = GC.GetAllocatedBytesForCurrentThread();
                 double frameStart = clock.Elapsed.TotalSeconds;
                 float dt = (float)(frameStart - last);
                 last = frameStart;
@@ -156,7 +158,9 @@ internal static unsafe class GameHost
                     log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
                 }
                 double t0 = clock.Elapsed.TotalMilliseconds;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 engine.Frame(dt);
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
                 audio.Update();
                 // Raylib makes a new cursor object on every call, so only on a change.
                 var wantCursor = ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default;
@@ -174,12 +178,15 @@ internal static unsafe class GameHost
                 // The renderer clears what its cameras leave uncovered; a full clear under them is wasted fill.
                 if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t2 = clock.Elapsed.TotalMilliseconds;
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(w, h);
+                long a3 = GC.GetAllocatedBytesForCurrentThread();
                 double t2b = clock.Elapsed.TotalMilliseconds;
                 if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t3 = clock.Elapsed.TotalMilliseconds;
                 uiRenderer.Draw();
                 help.Draw(w, h, frameStart, dt);
+                long a4 = GC.GetAllocatedBytesForCurrentThread();
                 if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t4 = clock.Elapsed.TotalMilliseconds;
 
@@ -204,6 +211,8 @@ internal static unsafe class GameHost
                     profile.Add(3, t4 - t3);
                     profile.Add(4, t5 - t4);
                     profile.Add(5, t2b - t2);
+                    profile.AddAllocations(a1 - a0, a2 - a1, a3 - a2, a4 - a3);
+                    profile.AddAllocations2(a0 - aTop, GC.GetAllocatedBytesForCurrentThread() - a4, aTop - aPrevEnd);
                     profile.AddAb(abMode == "scale" ? renderer.RenderScale < baseScale : renderer.Experiment, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
                     var rs = renderer.Stats;
                     profile.AddRender(rs.DrawCalls, rs.Triangles, rs.InstancedCalls, rs.ObjectsDrawn);
@@ -216,10 +225,13 @@ internal static unsafe class GameHost
                 if (shoot || engine.IsQuitting) break;
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
+                aPrevEnd = GC.GetAllocatedBytesForCurrentThread();
             }
+            // Read before any message is built: formatting one allocates, which is not the frame's doing.
+            long allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             if (profile != null) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
-                log.Info($"Closing after {frames} frames; {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
+                log.Info($"Closing after {frames} frames; {allocatedAfterWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
             else log.Info($"Closing after {frames} frames.");
             return 0;
         }
