@@ -57,6 +57,12 @@ internal sealed class StageProfile
     private readonly long[] _alloc = new long[7];
     private static readonly string[] AllocNames = ["engine", "audio_input", "render3d", "ui", "before_engine", "after_ui", "between_frames"];
 
+    private readonly long[] _bands = new long[4];
+    public void AddBands(int a, int b, int c, int d) { _bands[0] += a; _bands[1] += b; _bands[2] += c; _bands[3] += d; }
+
+    private long _culled;
+    public void AddCulled(int n) => _culled += n;
+
     public void AddAllocations2(long before, long after, long between)
     {
         _alloc[4] += before; _alloc[5] += after; _alloc[6] += between;
@@ -92,6 +98,9 @@ internal sealed class StageProfile
     {
         for (int i = 0; i < Names.Length; i++)
             yield return FormattableString.Invariant($"stage.{Names[i]}.median_ms: {_stages[i].Median:0.00} (p99 {_stages[i].P99:0.00})");
+        if (_frames > 0)
+            yield return FormattableString.Invariant($"render.static_tris_by_far_edge: <150 m {_bands[0] / _frames}, <250 m {_bands[1] / _frames}, <350 m {_bands[2] / _frames}, beyond {_bands[3] / _frames}");
+        if (_frames > 0) yield return FormattableString.Invariant($"render.occlusion_culled: {(double)_culled / _frames:0.0}");
         for (int i = 0; i < _alloc.Length; i++)
             yield return FormattableString.Invariant($"alloc.{AllocNames[i]}_bytes: {_alloc[i]}");
         if (_b.Count > 0)

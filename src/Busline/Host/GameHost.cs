@@ -176,18 +176,18 @@ internal static unsafe class GameHost
                 }
                 Raylib.BeginDrawing();
                 // The renderer clears what its cameras leave uncovered; a full clear under them is wasted fill.
-                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                if (profile != null && !ab) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t2 = clock.Elapsed.TotalMilliseconds;
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(w, h);
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 double t2b = clock.Elapsed.TotalMilliseconds;
-                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                if (profile != null && !ab) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t3 = clock.Elapsed.TotalMilliseconds;
                 uiRenderer.Draw();
                 help.Draw(w, h, frameStart, dt);
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
-                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                if (profile != null && !ab) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t4 = clock.Elapsed.TotalMilliseconds;
 
                 bool shoot = options.ScreenshotPath != null && frameStart >= options.ScreenshotAfterSeconds;
@@ -216,6 +216,8 @@ internal static unsafe class GameHost
                     profile.AddAb(abMode == "scale" ? renderer.RenderScale < baseScale : renderer.Experiment, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
                     var rs = renderer.Stats;
                     profile.AddRender(rs.DrawCalls, rs.Triangles, rs.InstancedCalls, rs.ObjectsDrawn);
+                    profile.AddCulled(rs.OcclusionCulled);
+                    profile.AddBands(rs.BandTris[0], rs.BandTris[1], rs.BandTris[2], rs.BandTris[3]);
                     profile.AddKinds(rs.ChunkDraws, rs.SingleDraws, rs.MirroredDraws, rs.TransparentDraws, rs.TextureCameraDraws);
                 }
                 frames++;

@@ -11,6 +11,9 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Busline.Desktop.Rendering;
 
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct BandArray { private int _e; }
+
 /// <summary>What the last <see cref="SceneRenderer.Render"/> did, for the stats line and the probe.</summary>
 internal struct RenderStats
 {
@@ -27,6 +30,9 @@ internal struct RenderStats
     /// <summary>Draw calls by kind: static chunks, single objects, mirrored objects, see-through objects.</summary>
     public int ChunkDraws, SingleDraws, MirroredDraws, TransparentDraws;
     public int TextureCameraDraws;
+    public BandArray BandTris;
+    /// <summary>Static chunks in view but left out as hidden.</summary>
+    public int OcclusionCulled;
 }
 
 /// <summary>
@@ -64,6 +70,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram _litInstanced;
     private readonly LitProgram? _litArray;
     private readonly TextureArray? _array;
+    private readonly OcclusionCuller? _occlusion;
+    private Camera? _occlusionCamera;
+    private Bounds[] _chunkBox = new Bounds[256];
     private readonly SkyProgram _sky;
     private readonly PMesh _skyQuad;
     private readonly RenderSettings _fallbackSettings = new();
@@ -96,7 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
         if (_array != null) _litArray = litArray;
         else litArray.Dispose();
-        _batcher = new StaticBatcher(_meshes.Release, _array != null ? TextureArray.LayerOf : null);
+        _occlusion = OcclusionCuller.TryCreate();
+        _batcher = new StaticBatcher(ReleaseChunk, _array != null ? TextureArray.LayerOf : null);
         _litInstanced = new LitProgram(instanced: true);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
@@ -104,6 +114,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyQuad = new PMesh("sky quad");
         _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
     }
+
+    private void ReleaseChunk(PMesh mesh)
+    {
+        _meshes.Release(mesh);
+        _occlusion?.Forget(mesh);
+    }
+
+    /// <summary>Leave out static chunks that the main camera's last frame showed to be hidden (on where the GL has queries).</summary>
+    public bool OcclusionCulling { get; set; } = true;
 
     /// <summary>Draw repeated meshes with one instanced call (on by default; off falls back to a call per object).</summary>
     public bool UseInstancing { get; set; }
@@ -184,6 +203,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _stats.TextureCameraDraws += _stats.DrawCalls - before;
             Raylib.EndTextureMode();
         }
+
+        // The main view (first full-window camera) is the one whose chunks are tested for occlusion.
+        Camera? occlusionCamera = null;
+        for (int i = 0; i < count && occlusionCamera == null; i++)
+            if (_order[i].TargetTexture == null && _order[i].ClearFlags != CameraClearFlags.DepthOnly) occlusionCamera = _order[i];
+        if (!ReferenceEquals(occlusionCamera, _occlusionCamera)) _occlusion?.Reset();
+        _occlusionCamera = occlusionCamera;
 
         float blur = 0f;
         bool anyWindow = false;
@@ -397,6 +423,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Array.Resize(ref _chunkMaterial, visibleChunks * 2);
                     Array.Resize(ref _chunkKeys, visibleChunks * 2);
                 }
+                if (visibleChunks >= _chunkBox.Length) Array.Resize(ref _chunkBox, _chunkOrder.Length);
+                _chunkBox[visibleChunks] = chunk.Box;
                 _chunkOrder[visibleChunks] = chunk.Mesh;
                 _chunkMaterial[visibleChunks] = batch.Material;
                 // Grouped by look, so consecutive draws share texture and uniforms: on a software rasteriser a
@@ -407,6 +435,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Array.Sort(_chunkKeys, FillIndex(visibleChunks), 0, visibleChunks);
         var chunkProgram = _litArray ?? _lit;
+        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera) && !(Experiment && DebugSkip == 8);
+        if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
         if (_litArray != null && visibleChunks > 0)
         {
             _litArray.SetScene(settings, pos);
@@ -417,11 +447,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Experiment && DebugSkip == 1) break;
             int i = _chunkIndex[k];
             var mesh = _chunkOrder[i];
+            if (occlude && !_occlusion!.ShouldDraw(mesh, _chunkBox[i], pos)) continue;
             chunkProgram.Apply(_chunkMaterial[i], _textures);
             Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.ChunkDraws++;
+            float near = (_chunkKeys[k] % LookKeyStride);
+            int band = near < 150 ? 0 : near < 250 ? 1 : near < 350 ? 2 : 3;
+            _stats.BandTris[band] += mesh.IndexCount / 3;
             _stats.Triangles += mesh.IndexCount / 3;
+        }
+        if (occlude && visibleChunks > 0)
+        {
+            _occlusion!.Query(_chunkOrder.AsSpan(0, visibleChunks), _chunkBox.AsSpan(0, visibleChunks), pos,
+                _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
+            _stats.OcclusionCulled = _occlusion.Culled;
         }
         if (_litArray != null && visibleChunks > 0)
         {
@@ -589,6 +629,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.Dispose();
         _litArray?.Dispose();
         _array?.Dispose();
+        _occlusion?.Dispose();
         _sky.Dispose();
     }
 }

@@ -22,7 +22,7 @@ internal sealed class StaticBatcher
     /// </summary>
     public const float CellSize = 96f;
 
-    internal readonly record struct Chunk(PMesh Mesh, BoundingSphere Bounds);
+    internal readonly record struct Chunk(PMesh Mesh, BoundingSphere Bounds, Bounds Box);
 
     /// <summary>What must be equal for two materials to share a batch (colour is baked per vertex).</summary>
     private readonly record struct Look(string Texture, Color Emission, Vector2 Offset, Vector2 Scale);
@@ -354,7 +354,8 @@ internal sealed class StaticBatcher
         if (w.T.Count == 0) return;
         var mesh = new PMesh($"static {batch.Material.Name} [{batch.CellX},{batch.CellZ}] #{batch.Chunks.Count}");
         mesh.SetData(w.P.ToArray(), w.T.ToArray(), w.N.ToArray(), w.Uv.ToArray(), w.C.ToArray());
-        batch.Chunks.Add(new Chunk(mesh, BoundingSphere.FromBounds(Bounds.FromMinMax(w.Min, w.Max))));
+        var box = Bounds.FromMinMax(w.Min, w.Max);
+        batch.Chunks.Add(new Chunk(mesh, BoundingSphere.FromBounds(box), box));
     }
 
     /// <summary>A summary of the batches by look, for profiling.</summary>
