@@ -11,9 +11,6 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Busline.Desktop.Rendering;
 
-[System.Runtime.CompilerServices.InlineArray(4)]
-internal struct BandArray { private int _e; }
-
 /// <summary>What the last <see cref="SceneRenderer.Render"/> did, for the stats line and the probe.</summary>
 internal struct RenderStats
 {
@@ -29,8 +26,6 @@ internal struct RenderStats
     public int MeshUploads;
     /// <summary>Draw calls by kind: static chunks, single objects, mirrored objects, see-through objects.</summary>
     public int ChunkDraws, SingleDraws, MirroredDraws, TransparentDraws;
-    public int TextureCameraDraws;
-    public BandArray BandTris;
     /// <summary>Static chunks in view but left out as hidden.</summary>
     public int OcclusionCulled;
 }
@@ -110,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced = new LitProgram(instanced: true);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
-        UseInstancing = _litInstanced.IsValid && DebugSkip != 4;
+        UseInstancing = _litInstanced.IsValid;
         _skyQuad = new PMesh("sky quad");
         _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
     }
@@ -129,9 +124,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => _stats;
 
-    /// <summary>Profiling: a switch the host flips every few frames to compare two ways of drawing under the same load.</summary>
-    internal bool Experiment;
-    private static readonly int DebugSkip = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_SKIP"), out var v) ? v : 0;
 
     /// <summary>The static batches by look (profiling).</summary>
     public string DescribeBatches() => _batcher.Describe();
@@ -154,10 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public const float MinRenderScale = 0.25f;
-    private const float LookKeyStride = 65536f;
 
-    /// <summary>Batches of small triangles are drawn only while their nearest edge is within this many metres.</summary>
-    public float DetailDistance { get; set; } = 140f;
 
     /// <summary>What shows where no camera draws.</summary>
     public RColor Background { get; set; } = new(24, 30, 40, 255);
@@ -198,9 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
             var tex = GetTarget(rt);
             Raylib.BeginTextureMode(tex);
-            int before = _stats.DrawCalls;
             RenderCamera(cam, vis, settings, rt.Width, rt.Height);
-            _stats.TextureCameraDraws += _stats.DrawCalls - before;
             Raylib.EndTextureMode();
         }
 
@@ -414,9 +401,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var chunk in batch.Chunks)
             {
                 if (!frustum.Intersects(chunk.Bounds)) continue;
-                if (Experiment && DebugSkip == 7 && batch.Detail) continue;
                 float d = Vector3.Distance(chunk.Bounds.Center, pos);
-                if (d - chunk.Bounds.Radius > (batch.Detail ? MathF.Min(fogCull, DetailDistance) : fogCull)) continue;
+                if (d - chunk.Bounds.Radius > fogCull) continue;
                 if (visibleChunks == _chunkOrder.Length)
                 {
                     Array.Resize(ref _chunkOrder, visibleChunks * 2);
@@ -427,15 +413,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _chunkBox[visibleChunks] = chunk.Box;
                 _chunkOrder[visibleChunks] = chunk.Mesh;
                 _chunkMaterial[visibleChunks] = batch.Material;
-                // Grouped by look, so consecutive draws share texture and uniforms: on a software rasteriser a
-                // change of state between draws costs more than the pixels that front-to-back order would save.
-                // Within a look nearest first (by the far edge, so a huge ground piece under everything goes last).
-                _chunkKeys[visibleChunks++] = (Experiment && DebugSkip == 0 ? batch.LookId * LookKeyStride : 0f) + MathF.Min(d + chunk.Bounds.Radius, LookKeyStride * 0.5f);
+                // Far edge, so a huge ground piece under everything goes last. (Grouping by look instead, to save
+                // state changes, measured slower: the early depth rejections are worth more.)
+                _chunkKeys[visibleChunks++] = d + chunk.Bounds.Radius;
             }
         }
         Array.Sort(_chunkKeys, FillIndex(visibleChunks), 0, visibleChunks);
         var chunkProgram = _litArray ?? _lit;
-        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera) && !(Experiment && DebugSkip == 8);
+        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
         if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
         if (_litArray != null && visibleChunks > 0)
         {
@@ -444,7 +429,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int k = 0; k < visibleChunks; k++)
         {
-            if (Experiment && DebugSkip == 1) break;
             int i = _chunkIndex[k];
             var mesh = _chunkOrder[i];
             if (occlude && !_occlusion!.ShouldDraw(mesh, _chunkBox[i], pos)) continue;
@@ -452,9 +436,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.ChunkDraws++;
-            float near = (_chunkKeys[k] % LookKeyStride);
-            int band = near < 150 ? 0 : near < 250 ? 1 : near < 350 ? 2 : 3;
-            _stats.BandTris[band] += mesh.IndexCount / 3;
             _stats.Triangles += mesh.IndexCount / 3;
         }
         if (occlude && visibleChunks > 0)
@@ -519,7 +500,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var bucket in _activeBuckets)
         {
-            if (Experiment && DebugSkip == 2) { bucket.Count = 0; continue; }
             var gpu = _meshes.Get(bucket.Mesh);
             _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
             if (UseInstancing && bucket.Count >= InstanceThreshold)
@@ -556,9 +536,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
-        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !(Experiment && DebugSkip == 5)) DrawSky(cam, settings, aspect);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid) DrawSky(cam, settings, aspect);
 
-        if (Experiment && DebugSkip == 6) transparent = 0;
         if (transparent > 0)
         {
             Array.Sort(_transparentKeys, _transparent, 0, transparent);
