@@ -101,13 +101,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_array != null) _litArray = litArray;
         else litArray.Dispose();
         _occlusion = OcclusionCuller.TryCreate();
-        _batcher = new StaticBatcher(ReleaseChunk, _array != null ? TextureArray.LayerOf : null);
+        _batcher = new StaticBatcher(ReleaseChunk, _array != null ? LayerOf : null);
         _litInstanced = new LitProgram(instanced: true);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
         UseInstancing = _litInstanced.IsValid;
         _skyQuad = new PMesh("sky quad");
         _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
+    }
+
+    private int LayerOf(string texture)
+    {
+        if (!ProceduralTextures.IsKnown(texture)) _textures.Get(texture);   // its one warning, as without the array
+        return TextureArray.LayerOf(texture);
     }
 
     private void ReleaseChunk(PMesh mesh)
