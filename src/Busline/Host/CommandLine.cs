@@ -11,10 +11,11 @@ internal static class CommandLine
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the log and other files (default: the user's data folder)." };
         var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles it)." };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software GL)." };
-        var renderScale = new Option<float?>("--render-scale")
+        var renderScale = new Option<float>("--render-scale")
         {
-            Description = "Draw the 3D view at this fraction of the window size, 0.25 to 1 (default: 0.75 on software GL, 1 otherwise).",
+            Description = "Draw the 3D view at this fraction of the window size, 0.25 to 1, and stretch it (default 1).",
             HelpName = "SCALE",
+            DefaultValueFactory = _ => 1f,
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file and exit.", HelpName = "FILE" };
         var after = new Option<double>("--after") { Description = "Seconds of real time before the screenshot.", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
@@ -32,7 +33,7 @@ internal static class CommandLine
         });
         renderScale.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<float?>() is float v && !(v >= 0.25f && v <= 1f)) r.AddError("--render-scale must be between 0.25 and 1.");
+            if (r.GetValueOrDefault<float>() is var v && !(v >= 0.25f && v <= 1f)) r.AddError("--render-scale must be between 0.25 and 1.");
         });
         frames.Validators.Add(r =>
         {

@@ -96,12 +96,11 @@ internal static unsafe class GameHost
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();
-            string gl = GlInfo.Describe();
-            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {gl}.");
+            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             var window = new WindowController(engine, log);
             if (options.FullScreen) window.ToggleFullScreen();
-            renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale ?? GlInfo.DefaultRenderScale(gl) };
-            log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
+            renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale };
+            if (renderer.RenderScale < 1f) log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
             audio = RaylibAudio.Open(engine, log);
             font = UIFont.Load(log);
             uiRenderer = new UIRenderer(engine, renderer, font, log);

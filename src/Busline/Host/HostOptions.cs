@@ -8,8 +8,11 @@ internal sealed record HostOptions
     public bool FullScreen { get; init; }
     public bool Msaa { get; init; }
 
-    /// <summary>The 3D view's size as a fraction of the window (0.25–1); null picks one for the GL in use.</summary>
-    public float? RenderScale { get; init; }
+    /// <summary>
+    /// The 3D view's size as a fraction of the window (0.25–1). Full size by default: on software GL the extra pass
+    /// (a framebuffer switch and a full-window stretch) costs about what the smaller view saves at 0.75.
+    /// </summary>
+    public float RenderScale { get; init; } = 1f;
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 3;
     public int? Frames { get; init; }

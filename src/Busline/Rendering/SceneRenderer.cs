@@ -143,7 +143,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The 3D view is drawn at this fraction of the window's size and stretched to it with bilinear filtering (the UI
-    /// stays sharp at full size). Below 1 it saves fill, which is what a software rasteriser spends its time on.
+    /// stays sharp at full size). Below 1 it saves fill; on software GL the extra pass costs about as much at 0.75,
+    /// so it pays off only for big windows or slow fill.
     /// </summary>
     public float RenderScale
     {

@@ -83,16 +83,6 @@ public class CommandLineTests
         root.Parse(["--render-scale", "0.5", "--stats", "--profile"]).Invoke();
         Assert.Equal((0.5f, true, true), (seen.RenderScale, seen.Stats, seen.Profile));
         root.Parse([]).Invoke();
-        Assert.Null(seen.RenderScale); // the host picks one for the GL in use
+        Assert.Equal(1f, seen.RenderScale);
     }
-
-    [Theory]
-    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits) | 4.5 (Core Profile) Mesa 22.3.6 | Mesa", 0.75f)]
-    [InlineData("softpipe | 3.3 (Core Profile) Mesa 22.3.6 | Mesa", 0.75f)]
-    [InlineData("Google SwiftShader | OpenGL ES 3.0 | Google Inc.", 0.75f)]
-    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6) | 4.6 Mesa 22.3.6 | AMD", 1f)]
-    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2 | 4.6.0 NVIDIA 535.54 | NVIDIA Corporation", 1f)]
-    [InlineData("3.3 (renderer unknown)", 1f)]
-    public void The_3d_view_is_drawn_smaller_by_default_only_on_software_gl(string gl, float scale) =>
-        Assert.Equal(scale, GlInfo.DefaultRenderScale(gl));
 }
