@@ -15,7 +15,7 @@ namespace Busline.Game.Content.City;
 public static class CityBuilder
 {
     private const int Cells = 6;
-    private static readonly Mesh Crown = Mesh.Sphere(0.5f, 7, 4, "TreeCrown");
+    private static readonly Mesh Crown = Mesh.Sphere(0.5f, 6, 3, "TreeCrown");
 
     public static GameObject Build(Engine engine, CityData city, TimeOfDay time = TimeOfDay.Day)
     {
@@ -120,7 +120,7 @@ public static class CityBuilder
         {
             var across = cw.Across; var along = new Vector2(-across.Y, across.X);
             var w = geo.For(V(cw.Center), m.Marking);
-            const float stripe = 0.5f;
+            const float stripe = 0.6f;
             for (float s = -hw + 0.45f; s + stripe <= hw - 0.4f; s += stripe * 2)
             {
                 var p0 = cw.Center + across * s - along * (cw.Width * 0.5f);
@@ -416,10 +416,17 @@ public static class CityBuilder
             var f = pose.Forward; var p = l.Position;
             var w = geo.For(p, m.Metal, 128);
             w.Cylinder(p, 0.12f, h, 4, pole, top: false);
-            w.OrientedBox(p + f * 0.8f + Vector3.UnitY * (h - 0.1f), new(0.1f, 0.1f, 1.7f), l.Yaw, pole);
+            // The arm: its top and two sides only, as seen from the street.
+            var r = pose.Right; var top = p + Vector3.UnitY * h; var tip = top + f * 1.7f;
+            w.Quad(top - r * 0.05f, top + r * 0.05f, tip + r * 0.05f, tip - r * 0.05f, Vector3.UnitY, default, default, default, default, pole);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var o = r * (0.05f * side);
+                w.Quad(top + o, tip + o, tip + o - Vector3.UnitY * 0.1f, top + o - Vector3.UnitY * 0.1f, r * side, default, default, default, default, pole);
+            }
             geo.For(p, m.LampGlow, 32).OrientedBox(p + f * 1.55f + Vector3.UnitY * (h - 0.25f), new(0.38f, 0.16f, 0.75f), l.Yaw, Color.White, bottom: true);
             var pc = p + f * 1.9f;
-            pools.For(pc, m.LightPool, 32).Disc(new(pc.X, 0.05f, pc.Z), 6.5f, 14, new Color(1, 1, 1, 0.32f), new Color(1, 1, 1, 0f));
+            pools.For(pc, m.LightPool, 32).Disc(new(pc.X, 0.05f, pc.Z), 6.5f, 8, new Color(1, 1, 1, 0.32f), new Color(1, 1, 1, 0f));
             box("Lamp", p + Vector3.UnitY * (h * 0.5f), new(0.3f, h, 0.3f), l.Yaw);
         }
     }
@@ -431,7 +438,7 @@ public static class CityBuilder
         foreach (var t in city.Trees)
         {
             var p = t.Position;
-            geo.For(p, m.Painted, 64).Cylinder(p, 0.22f, t.Height * 0.55f, 4, bark, top: false);
+            geo.For(p, m.Painted, 64).Cylinder(p, 0.22f, t.Height * 0.55f, 3, bark, top: false);
             var s = new Vector3(t.CrownRadius * 2f, t.CrownRadius * 2.3f, t.CrownRadius * 2f);
             var mtx = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p + Vector3.UnitY * (t.Height * 0.55f + t.CrownRadius * 0.7f));
             geo.For(p, m.Foliage, 128).Append(Crown, mtx, greens[t.Variant % greens.Length]);
