@@ -77,11 +77,9 @@ internal sealed unsafe class RaylibAudio : IDisposable, IAudioBackend
                 Raylib.UnloadSoundAlias(s);
                 v.OneShots.RemoveAt(i);
             }
-            if (v.Sound.FrameCount != 0 && !Raylib.IsSoundPlaying(v.Sound) && !IsPausedMain(v)) FreeMain(v);
+            if (v.Sound.FrameCount != 0 && !v.Paused && !Raylib.IsSoundPlaying(v.Sound)) FreeMain(v);
         }
     }
-
-    private static bool IsPausedMain(Voice v) => v.Paused;
 
     // ---- IAudioBackend ----
 

@@ -15,6 +15,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public RMesh Mesh;
         public int Version;
         public int LastUsedFrame;
+        public bool Kept;
     }
 
     private readonly Dictionary<PMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -27,19 +28,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        // Meshes nobody drew for ten seconds are dropped (a mesh made per object and then thrown away).
+        // Meshes nobody drew for ten seconds are dropped (a mesh made per object and then thrown away); kept ones
+        // (the static batches, freed by their owner) stay, so turning round does not upload the city again.
         if (_frame % 600 != 0) return;
         foreach (var (mesh, e) in _entries)
-            if (_frame - e.LastUsedFrame > 600) _evict.Add(mesh);
+            if (!e.Kept && _frame - e.LastUsedFrame > 600) _evict.Add(mesh);
         foreach (var m in _evict) Release(m);
         _evict.Clear();
     }
 
-    public RMesh Get(PMesh mesh)
+    /// <summary>The GPU copy of <paramref name="mesh"/>; <paramref name="keep"/> exempts it from eviction until released.</summary>
+    public RMesh Get(PMesh mesh, bool keep = false)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Version = int.MinValue };
+            e = new Entry { Version = int.MinValue, Kept = keep };
             _entries.Add(mesh, e);
         }
         if (e.Version != mesh.Version)

@@ -16,6 +16,10 @@ namespace Busline.Desktop.Rendering;
 /// A developer's check of the 3D path on its own: opens a window, builds a small street (road, kerbs, sidewalks,
 /// facades, lamps, trees, moving cars, an asymmetric marker set), renders some frames with a minimap camera into a
 /// texture, prints frame times and saves a PNG of the last frame.
+/// Environment switches: BUSLINE_PROBE_TIME (day, dusk, night), BUSLINE_PROBE_SCENE=city (the game's generated city
+/// instead), BUSLINE_PROBE_SIZE (e.g. 640x360), BUSLINE_PROBE_MIRROR=1 (a second window camera in a viewport),
+/// BUSLINE_PROBE_DEPTHONLY=1 (that camera clears depth only), BUSLINE_PROBE_BLUR=1 (frame blending on),
+/// BUSLINE_PROBE_TARGET_INTERVAL (frames between minimap refreshes).
 /// </summary>
 internal static class RenderProbe
 {
@@ -32,14 +36,19 @@ internal static class RenderProbe
             return 2;
         }
         frames = Math.Max(1, frames);
-        const int w = 1280, h = 720;
+        int w = 1280, h = 720;
+        if (Environment.GetEnvironmentVariable("BUSLINE_PROBE_SIZE") is { } size && size.Split('x') is [var sw0, var sh0])
+        {
+            w = int.Parse(sw0);
+            h = int.Parse(sh0);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(w, h, "Busline render probe");
         Raylib.SetTargetFPS(0);
         var log = new AppLog();
         var engine = new Engine(log);
         Console.WriteLine($"GL renderer: {Rlgl.GetVersion()}");
-        var scene = Build(engine, timeOfDay);
+        var scene = Environment.GetEnvironmentVariable("BUSLINE_PROBE_SCENE") == "city" ? BuildCity(engine, timeOfDay) : Build(engine, timeOfDay);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {engine.Get<VisibilitySystem>().Renderers.Length} renderers");
 
         var audio = Audio.RaylibAudio.Open(engine, log);
@@ -51,12 +60,12 @@ internal static class RenderProbe
         hum.Play();
         var beep = Tone("beep", 880f, 0.15f, 0.3f);
         var renderer = new SceneRenderer(engine, log);
-        if (int.TryParse(Environment.GetEnvironmentVariable("PROBE_TARGET_INTERVAL"), out var ti)) renderer.TargetTextureInterval = ti;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_PROBE_TARGET_INTERVAL"), out var ti)) renderer.TargetTextureInterval = ti;
         var times = new double[frames];
         var renderTimes = new double[frames];
         var swapTimes = new double[frames];
         var sw = new Stopwatch();
-        long allocBefore = 0;
+        long allocBefore = 0, renderAlloc = 0;
         for (int f = 0; f < frames; f++)
         {
             if (f == Math.Min(30, frames - 1)) allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -69,7 +78,9 @@ internal static class RenderProbe
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             double t0 = sw.Elapsed.TotalMilliseconds;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(w, h);
+            if (f >= 30) renderAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             Rlgl.DrawRenderBatchActive();
             renderTimes[f] = sw.Elapsed.TotalMilliseconds - t0;
             DrawMinimap(renderer, scene.Minimap, w);
@@ -90,11 +101,11 @@ internal static class RenderProbe
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var s = renderer.Stats;
         var steady = times.Skip(Math.Min(30, frames - 1)).OrderBy(x => x).ToArray();
-        Console.WriteLine($"stats: cameras {s.Cameras}, draw calls {s.DrawCalls}, instanced {s.InstancedCalls}, dynamic objects drawn {s.ObjectsDrawn}, static members {s.StaticMembers}, static batches drawn {s.StaticBatchesDrawn}");
+        Console.WriteLine($"stats: cameras {s.Cameras}, draw calls {s.DrawCalls}, instanced {s.InstancedCalls}, dynamic objects drawn {s.ObjectsDrawn}, static members {s.StaticMembers}, static batches drawn {s.StaticBatchesDrawn}, triangles {s.Triangles}, rebuilds {s.StaticRebuilds}, uploads {s.MeshUploads}");
         Console.WriteLine($"render (cpu submit) median ms: {Median(renderTimes)}, end-drawing (gpu finish + swap) median ms: {Median(swapTimes)}");
         Console.WriteLine($"frame.median_ms: {steady[steady.Length / 2]:0.00}");
         Console.WriteLine($"frame.p99_ms: {steady[(int)(steady.Length * 0.99)]:0.00}");
-        Console.WriteLine($"steady bytes allocated over {steady.Length} frames: {alloc}");
+        Console.WriteLine($"steady bytes allocated over {steady.Length} frames: {alloc} (in the renderer: {renderAlloc})");
         Console.WriteLine($"wrote {pngPath}");
         Console.WriteLine($"hum playing: {hum.IsPlaying}, one-shots sounding: {hum.OneShotCount}");
         renderer.Dispose();
@@ -120,7 +131,7 @@ internal static class RenderProbe
 
     private static void DrawMinimap(SceneRenderer renderer, RenderTarget target, int screenWidth)
     {
-        if (!renderer.TryGetTargetTexture(target, out var tex) || Environment.GetEnvironmentVariable("PROBE_NO_MAP") == "1") return;
+        if (!renderer.TryGetTargetTexture(target, out var tex)) return;
         int size = 220;
         var dst = new Rectangle(screenWidth - size - 16, 16, size, size);
         Raylib.DrawRectangle((int)dst.X - 3, (int)dst.Y - 3, size + 6, size + 6, new Raylib_cs.Color(20, 20, 20, 200));
@@ -146,6 +157,34 @@ internal static class RenderProbe
                 c.LocalPosition = new Vector3(p.X, p.Y, z);
             }
         }
+    }
+
+    /// <summary>The game's own generated city with a street-level camera at the start pose and the minimap above.</summary>
+    internal static ProbeScene BuildCity(Engine engine, string timeOfDay)
+    {
+        var time = timeOfDay switch { "night" => Busline.Game.Content.Lighting.TimeOfDay.Night, "dusk" => Busline.Game.Content.Lighting.TimeOfDay.Dusk, _ => Busline.Game.Content.Lighting.TimeOfDay.Day };
+        engine.BeginBuild();
+        var data = Busline.Game.Content.City.CityGenerator.Generate();
+        Busline.Game.Content.City.CityBuilder.Build(engine, data, time);
+        var start = data.StartPose;
+        var camGo = engine.CreateObject("Main Camera");
+        camGo.Transform.Position = start.Position - start.Forward * 9f + new Vector3(0, 4.5f, 0);
+        camGo.Transform.EulerAngles = new Vector3(10, start.Yaw, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Far = 900;
+        var scene = new ProbeScene { Minimap = new RenderTarget(256, 256, "minimap") };
+        var mm = engine.CreateObject("Minimap Camera");
+        mm.Transform.Position = start.Position + new Vector3(0, 120, 0);
+        mm.Transform.EulerAngles = new Vector3(90, start.Yaw, 0);
+        var mc = mm.AddComponent<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 80;
+        mc.TargetTexture = scene.Minimap;
+        mc.ClearFlags = CameraClearFlags.SolidColor;
+        mc.Depth = -1;
+        mc.Far = 300;
+        engine.EndBuild();
+        return scene;
     }
 
     /// <summary>The test street: about 800 objects, most of them static.</summary>
@@ -317,6 +356,13 @@ internal static class RenderProbe
         Static("marker right", PrimitiveMeshes.Cube, red, new Vector3(4.5f, 1f, 16), new Vector3(1.2f, 2f, 1.2f));
         Static("marker left", PrimitiveMeshes.Sphere, blue, new Vector3(-4.5f, 1f, 16), new Vector3(2f, 2f, 2f));
         Static("marker ahead", PrimitiveMeshes.Cylinder, yellow, new Vector3(0, 4f, 40), new Vector3(0.4f, 8f, 0.4f));
+        // A mirrored (negative scale) dynamic box beside the red one: it must look solid, not inside out.
+        var mirroredBox = engine.CreateObject("marker mirrored");
+        mirroredBox.Transform.LocalPosition = new Vector3(-7.5f, 0.8f, 12);
+        mirroredBox.Transform.LocalScale = new Vector3(-1.2f, 1.2f, 1.2f);
+        var mbr = mirroredBox.AddComponent<MeshRenderer>();
+        mbr.Mesh = PrimitiveMeshes.Cube;
+        mbr.SharedMaterial = yellow;
 
         // The player's view: standing over the road looking along +Z, slightly down.
         var camGo = engine.CreateObject("Main Camera");
@@ -325,8 +371,21 @@ internal static class RenderProbe
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 60;
         cam.Far = 900;
+        if (Environment.GetEnvironmentVariable("BUSLINE_PROBE_BLUR") == "1") camGo.AddComponent<ImageEffect>().ExtraBlur = true;
+
+        // A rear-view mirror: a second window camera in a strip at the top, looking back (BUSLINE_PROBE_MIRROR=1).
+        if (Environment.GetEnvironmentVariable("BUSLINE_PROBE_MIRROR") != "1") goto minimap;
+        var mirror = engine.CreateObject("Mirror Camera");
+        mirror.Transform.LocalPosition = new Vector3(0, 4.5f, -6);
+        mirror.Transform.LocalEulerAngles = new Vector3(5, 180, 0);
+        var mcam = mirror.AddComponent<Camera>();
+        mcam.Viewport = new ViewportRect(0.36f, 0.82f, 0.28f, 0.15f);
+        mcam.Depth = 1;
+        mcam.FieldOfView = 30;
+        mcam.ClearFlags = Environment.GetEnvironmentVariable("BUSLINE_PROBE_DEPTHONLY") == "1" ? CameraClearFlags.DepthOnly : CameraClearFlags.Skybox;
 
         // Minimap: orthographic, straight down, into a texture.
+        minimap:
         scene.Minimap = new RenderTarget(256, 256, "minimap");
         var mm = engine.CreateObject("Minimap Camera");
         mm.Transform.LocalPosition = new Vector3(0, 120, 20);

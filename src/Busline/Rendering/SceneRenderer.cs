@@ -20,6 +20,10 @@ internal struct RenderStats
     public int ObjectsDrawn;
     public int StaticBatchesDrawn;
     public int StaticMembers;
+    /// <summary>Batch rebuilds and mesh uploads since the renderer was made (steady when nothing changes).</summary>
+    public int StaticRebuilds;
+    public int Triangles;
+    public int MeshUploads;
 }
 
 /// <summary>
@@ -63,12 +67,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Bucket> _activeBuckets = new();
     private Camera[] _order = new Camera[8];
     private MeshRenderer[] _transparent = new MeshRenderer[64];
-    private StaticBatcher.Batch[] _batchOrder = new StaticBatcher.Batch[64];
-    private float[] _batchKeys = new float[64];
+    private MeshRenderer[] _mirrored = new MeshRenderer[16];
+    private PMesh[] _chunkOrder = new PMesh[256];
+    private Material[] _chunkMaterial = new Material[256];
+    private float[] _chunkKeys = new float[256];
+    private int[] _chunkIndex = new int[256];
     private float[] _transparentKeys = new float[64];
     private RenderTexture2D _sceneTexture;
     private RenderTexture2D _historyTexture;
     private bool _historyValid;
+    private bool _warnedDepthOnly;
     private int _frame;
     private RenderStats _stats;
 
@@ -98,7 +106,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// still smooth for a map.
     /// </summary>
     public int TargetTextureInterval { get; set; } = 3;
-    private static readonly string Skip = Environment.GetEnvironmentVariable("BUSLINE_RENDER_SKIP") ?? "";
 
     /// <summary>Draws all cameras for a window of this size. Called inside BeginDrawing/EndDrawing, before the UI.</summary>
     public void Render(int windowWidth, int windowHeight)
@@ -111,6 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         vis.SetScreenSize(windowWidth, windowHeight);
         _batcher.Update(vis.Renderers);
         _stats.StaticMembers = _batcher.MemberCount;
+        _stats.StaticRebuilds = _batcher.Rebuilds;
+        _stats.MeshUploads = _meshes.Uploads;
         var settings = _engine.TryGet<RenderSettings>() ?? _fallbackSettings;
 
         int count = SortCameras(vis.Cameras);
@@ -120,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             var cam = _order[i];
-            if (cam.TargetTexture is not { } rt || Skip.Contains("minimap")) continue;
+            if (cam.TargetTexture is not { } rt) continue;
             bool fresh = !_targets.TryGetValue(rt, out var known) || known.Version != rt.Version;
             if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
             var tex = GetTarget(rt);
@@ -256,7 +265,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.DepthOnly:
-                if (!GlNative.ClearDepth()) _log.Warn("Cannot clear depth alone on this system; an overlay camera may be hidden.");
+                if (!GlNative.ClearDepth() && !_warnedDepthOnly)
+                {
+                    _warnedDepthOnly = true;
+                    _log.Warn("Cannot clear depth alone on this system; a depth-only camera may be hidden behind the one below.");
+                }
                 break;
         }
         Rlgl.DisableScissorTest();
@@ -274,41 +287,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = cam.CalculateFrustum(aspect);
         int mask = cam.CullingMask;
 
-        // The merged city, nearest first so hidden pixels fail the depth test before shading.
+        // The merged city, chunk by chunk, nearest first so hidden pixels fail the depth test before shading.
+        // Chunks lost in fog (under half a percent of their colour left) are not drawn at all.
+        float fogCull = settings.Fog && settings.FogDensity > 0f ? 5.3f / settings.FogDensity : float.MaxValue;
         var batches = _batcher.Batches;
-        int visibleBatches = 0;
-        if (_batchOrder.Length < batches.Count)
-        {
-            _batchOrder = new StaticBatcher.Batch[batches.Count * 2];
-            _batchKeys = new float[batches.Count * 2];
-        }
+        int visibleChunks = 0;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if ((mask & (1 << batch.Layer)) == 0 || batch.Material.Transparent || !frustum.Intersects(batch.Bounds) || Skip.Contains("static")) continue;
-            _batchOrder[visibleBatches] = batch;
-            // Far edge, so a huge ground plane under everything goes last.
-            _batchKeys[visibleBatches++] = Vector3.Distance(batch.Bounds.Center, pos) + batch.Bounds.Radius;
-        }
-        Array.Sort(_batchKeys, _batchOrder, 0, visibleBatches);
-        for (int b = 0; b < visibleBatches; b++)
-        {
-            var batch = _batchOrder[b];
-            _lit.Apply(batch.Material, _textures);
+            if ((mask & (1 << batch.Layer)) == 0 || batch.Material.Transparent || !frustum.Intersects(batch.Bounds)) continue;
+            _stats.StaticBatchesDrawn++;
             foreach (var chunk in batch.Chunks)
             {
-                Raylib.DrawMesh(_meshes.Get(chunk), _lit.RlMaterial, Matrix4x4.Identity);
-                _stats.DrawCalls++;
+                if (!frustum.Intersects(chunk.Bounds)) continue;
+                float d = Vector3.Distance(chunk.Bounds.Center, pos);
+                if (d - chunk.Bounds.Radius > fogCull) continue;
+                if (visibleChunks == _chunkOrder.Length)
+                {
+                    Array.Resize(ref _chunkOrder, visibleChunks * 2);
+                    Array.Resize(ref _chunkMaterial, visibleChunks * 2);
+                    Array.Resize(ref _chunkKeys, visibleChunks * 2);
+                }
+                _chunkOrder[visibleChunks] = chunk.Mesh;
+                _chunkMaterial[visibleChunks] = batch.Material;
+                // Far edge, so a huge ground piece under everything goes last.
+                _chunkKeys[visibleChunks++] = d + chunk.Bounds.Radius;
             }
-            _stats.StaticBatchesDrawn++;
-            _batchOrder[b] = null!;
         }
+        Array.Sort(_chunkKeys, FillIndex(visibleChunks), 0, visibleChunks);
+        for (int k = 0; k < visibleChunks; k++)
+        {
+            int i = _chunkIndex[k];
+            var mesh = _chunkOrder[i];
+            _lit.Apply(_chunkMaterial[i], _textures);
+            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), _lit.RlMaterial, Matrix4x4.Identity);
+            _stats.DrawCalls++;
+            _stats.Triangles += mesh.IndexCount / 3;
+        }
+        Array.Clear(_chunkOrder, 0, visibleChunks);
+        Array.Clear(_chunkMaterial, 0, visibleChunks);
 
         // Everything else, grouped by mesh and material.
-        int transparent = 0;
+        int transparent = 0, mirrored = 0;
         foreach (var r in vis.Renderers)
         {
-            if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0 || Skip.Contains("dynamic")) continue;
+            if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial!;
             if (!mat.Transparent && _batcher.IsBatched(r)) continue;
             if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
@@ -325,6 +348,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 transparent++;
                 continue;
             }
+            var world = r.Transform.LocalToWorld;
+            if (world.GetDeterminant() < 0f)
+            {
+                // Mirrored by a negative scale: its faces wind the other way, so it draws alone with culling flipped.
+                if (mirrored == _mirrored.Length) Array.Resize(ref _mirrored, mirrored * 2);
+                _mirrored[mirrored++] = r;
+                continue;
+            }
             var key = (r.Mesh!, mat);
             if (!_buckets.TryGetValue(key, out var bucket))
             {
@@ -338,12 +369,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 bucket.LastUsedFrame = _frame;
             }
             if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Count * 2);
-            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
         }
 
         foreach (var bucket in _activeBuckets)
         {
             var gpu = _meshes.Get(bucket.Mesh);
+            _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
             if (UseInstancing && bucket.Count >= InstanceThreshold)
             {
                 _litInstanced.Apply(bucket.Material, _textures);
@@ -361,8 +393,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _activeBuckets.Clear();
 
+        if (mirrored > 0)
+        {
+            Rlgl.SetCullFace(0); // front faces are culled: for a mirrored object those are its back faces
+            for (int i = 0; i < mirrored; i++)
+            {
+                var r = _mirrored[i];
+                _lit.Apply(r.SharedMaterial!, _textures);
+                Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+                _stats.DrawCalls++;
+                _mirrored[i] = null!;
+            }
+            Rlgl.SetCullFace(1);
+        }
+
         // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
-        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !Skip.Contains("sky")) DrawSky(cam, settings, aspect);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid) DrawSky(cam, settings, aspect);
 
         if (transparent > 0)
         {
@@ -385,13 +431,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.Forget();
     }
 
+    private int[] FillIndex(int count)
+    {
+        if (_chunkIndex.Length < count) _chunkIndex = new int[_chunkOrder.Length];
+        for (int i = 0; i < count; i++) _chunkIndex[i] = i;
+        return _chunkIndex;
+    }
+
     private void DrawSky(Camera cam, RenderSettings settings, float aspect)
     {
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _sky.Set(cam, settings, aspect);
-        Raylib.DrawMesh(_meshes.Get(_skyQuad), _sky.RlMaterial, Matrix4x4.Identity);
+        Raylib.DrawMesh(_meshes.Get(_skyQuad, keep: true), _sky.RlMaterial, Matrix4x4.Identity);
         _stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

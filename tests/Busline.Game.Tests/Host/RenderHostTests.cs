@@ -127,7 +127,7 @@ public sealed class StaticBatcherTests
         for (int i = 0; i < count; i++)
         {
             var go = e.CreateObject("b" + i);
-            go.Transform.Position = new Vector3(i * 3, 0, 0);
+            go.Transform.Position = new Vector3(10 + i * 3, 0, 10); // well inside one cell and one chunk
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = PrimitiveMeshes.Cube;
             r.SharedMaterial = mat;
@@ -146,7 +146,7 @@ public sealed class StaticBatcherTests
         batcher.Update(e.Get<VisibilitySystem>().Renderers);
         var batch = Assert.Single(batcher.Batches);
         var chunk = Assert.Single(batch.Chunks);
-        Assert.Equal(10 * 24, chunk.VertexCount);
+        Assert.Equal(10 * 24, chunk.Mesh.VertexCount);
         Assert.True(rs.All(batcher.IsBatched));
         Assert.True(batch.Bounds.Radius > 13);
 
@@ -165,21 +165,46 @@ public sealed class StaticBatcherTests
 
         rs[0].GameObject.SetActive(false);
         batcher.Update(renderers.Renderers);
-        Assert.Equal(3 * 24, batcher.Batches[0].Chunks[0].VertexCount);
+        Assert.Equal(3 * 24, batcher.Batches[0].Chunks[0].Mesh.VertexCount);
         Assert.False(batcher.IsBatched(rs[0]));
 
         rs[1].Transform.Position += new Vector3(0, 1, 0);
         batcher.Update(renderers.Renderers);
-        Assert.Equal(3 * 24, batcher.Batches[0].Chunks[0].VertexCount);
+        Assert.Equal(3 * 24, batcher.Batches[0].Chunks[0].Mesh.VertexCount);
         Assert.True(batcher.IsBatched(rs[1]));
 
-        rs[2].Material.Color = Color.Red; // its own instance now: a batch of its own
+        rs[2].Material.Color = Color.Red; // its own instance, but only the colour differs: baked, same batch
+        batcher.Update(renderers.Renderers);
+        var single = Assert.Single(batcher.Batches);
+        Assert.Contains(Color.Red, single.Chunks[0].Mesh.Colors.ToArray());
+
+        rs[2].Material.TextureName = TextureNames.FacadeBrick; // another texture: a batch of its own
         batcher.Update(renderers.Renderers);
         Assert.Equal(2, batcher.Batches.Count);
 
         rs[3].IsStatic = false;
         batcher.Update(renderers.Renderers);
         Assert.False(batcher.IsBatched(rs[3]));
+    }
+
+    [Fact]
+    public void A_renderer_whose_material_keeps_changing_is_drawn_on_its_own_and_see_through_ones_never_batch()
+    {
+        var (e, rs, _) = City(3);
+        var batcher = new StaticBatcher(_ => { });
+        var renderers = e.Get<VisibilitySystem>();
+        rs[2].Material = new Material("glass") { Transparent = true };
+        for (int frame = 0; frame < 5; frame++)
+        {
+            rs[0].Material.TextureOffset = new Vector2(frame * 0.1f, 0); // a scrolling road
+            batcher.Update(renderers.Renderers);
+        }
+        int rebuilds = batcher.Rebuilds;
+        batcher.Update(renderers.Renderers);
+        Assert.Equal(rebuilds, batcher.Rebuilds);
+        Assert.False(batcher.IsBatched(rs[0]));
+        Assert.True(batcher.IsBatched(rs[1]));
+        Assert.False(batcher.IsBatched(rs[2]));
     }
 
     [Fact]
