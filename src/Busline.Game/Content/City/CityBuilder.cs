@@ -14,7 +14,7 @@ namespace Busline.Game.Content.City;
 /// </summary>
 public static class CityBuilder
 {
-    private const int Cells = 6;
+    private const int Cells = 5;
     private static readonly Mesh Crown = Mesh.Sphere(0.5f, 6, 3, "TreeCrown");
 
     public static GameObject Build(Engine engine, CityData city, TimeOfDay time = TimeOfDay.Day)
