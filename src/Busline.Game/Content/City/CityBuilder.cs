@@ -15,6 +15,8 @@ namespace Busline.Game.Content.City;
 public static class CityBuilder
 {
     private const int Cells = 5;
+    /// <summary>Small things (lamps, trees, shelters) sit in a finer grid so whole far cells of them can be switched off.</summary>
+    private const int DetailCells = 8;
     private static readonly Mesh Crown = Mesh.Sphere(0.5f, 6, 3, "TreeCrown");
 
     public static GameObject Build(Engine engine, CityData city, TimeOfDay time = TimeOfDay.Day)
@@ -27,7 +29,9 @@ public static class CityBuilder
         var origin = new Vector2(b.MinX - band, b.MinZ - band);
         float cell = (MathF.Max(b.Width, b.Depth) + 2 * band) / Cells + 0.01f;
         var geo = new MeshBuckets(origin, cell, Cells);
-        var pools = new MeshBuckets(origin, cell, Cells);
+        float detailCell = (MathF.Max(b.Width, b.Depth) + 2 * band) / DetailCells + 0.01f;
+        var details = new MeshBuckets(origin, detailCell, DetailCells);
+        var pools = new MeshBuckets(origin, detailCell, DetailCells);
         var colliders = engine.CreateObject("CityColliders", root);
 
         void Box(string name, Vector3 centre, Vector3 size, float yaw = 0f)
@@ -42,18 +46,29 @@ public static class CityBuilder
         LayRoads(city, geo, mats);
         LaySidewalks(city, geo, mats, Box);
         LayBuildings(city, geo, mats, Box);
-        LayLamps(city, geo, pools, mats, Box);
-        LayTrees(city, geo, mats, Box);
-        LayStops(city, geo, mats, Box);
+        LayLamps(city, details, pools, mats, Box);
+        LayTrees(city, details, mats, Box);
+        LayStops(city, details, mats, Box);
         foreach (var w in city.EdgeWalls)
             Box("EdgeWall", new Vector3(w.Area.Center.X, w.Height * 0.5f, w.Area.Center.Y), new Vector3(w.Area.Width, w.Height, w.Area.Depth));
 
         var meshes = engine.CreateObject("CityMeshes", root);
         foreach (var (mat, c, mesh) in geo.Build("City"))
             AddRenderer(engine, meshes, mesh, mat);
+        // Details and lamp-light pools: one object per cell, which the culler switches by distance from the camera.
+        var detailRoot = engine.CreateObject("CityDetails", root);
         var poolRoot = engine.CreateObject("LampLightPools", root);
-        foreach (var (mat, c, mesh) in pools.Build("Pools"))
-            AddRenderer(engine, poolRoot, mesh, mat);
+        var culler = root.AddComponent<DetailCuller>();
+        for (int c = 0; c < details.CellCount; c++)
+        {
+            var (min, max) = details.CellArea(c);
+            culler.AddCell(engine.CreateObject($"Details {c}", detailRoot), min, max);
+            culler.AddCell(engine.CreateObject($"Pools {c}", poolRoot), min, max);
+        }
+        foreach (var (mat, c, mesh) in details.Build("Detail"))
+            AddRenderer(engine, culler.CellObject(2 * c), mesh, mat, isStatic: false);
+        foreach (var (mat, c, mesh) in pools.Build("Pool"))
+            AddRenderer(engine, culler.CellObject(2 * c + 1), mesh, mat, isStatic: false);
 
         var lights = root.AddComponent<CityLights>();
         lights.Materials = mats;
@@ -63,13 +78,14 @@ public static class CityBuilder
         return root;
     }
 
-    private static void AddRenderer(Engine engine, GameObject parent, Mesh mesh, Material mat)
+    private static void AddRenderer(Engine engine, GameObject parent, Mesh mesh, Material mat, bool isStatic = true)
     {
         var go = engine.CreateObject(mesh.Name, parent);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = mat;
-        r.IsStatic = true;
+        // Details are switched on and off as the camera moves; left out of the static batches so that costs no rebuild.
+        r.IsStatic = isStatic;
     }
 
     private static Vector3 V(Vector2 p, float y = 0) => new(p.X, y, p.Y);
