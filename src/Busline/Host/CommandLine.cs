@@ -11,10 +11,16 @@ internal static class CommandLine
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the log and other files (default: the user's data folder)." };
         var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles it)." };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software GL)." };
+        var renderScale = new Option<float?>("--render-scale")
+        {
+            Description = "Draw the 3D view at this fraction of the window size, 0.25 to 1 (default: 0.75 on software GL, 1 otherwise).",
+            HelpName = "SCALE",
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this file and exit.", HelpName = "FILE" };
         var after = new Option<double>("--after") { Description = "Seconds of real time before the screenshot.", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
+        var profile = new Option<bool>("--profile") { Hidden = true };
         var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
         // --render-probe FILE [FRAMES]: the renderer's standalone check.
         var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
@@ -23,6 +29,10 @@ internal static class CommandLine
         {
             if (r.GetValueOrDefault<double>() is var v && (v < 0 || double.IsNaN(v) || double.IsInfinity(v)))
                 r.AddError("--after must be zero or more seconds.");
+        });
+        renderScale.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is float v && !(v >= 0.25f && v <= 1f)) r.AddError("--render-scale must be between 0.25 and 1.");
         });
         frames.Validators.Add(r =>
         {
@@ -41,7 +51,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, msaa, screenshot, after, frames, stats, click, renderProbe,
+            scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
 
@@ -57,10 +67,12 @@ internal static class CommandLine
             DataDir = parse.GetValue(dataDir),
             FullScreen = parse.GetValue(fullScreen),
             Msaa = parse.GetValue(msaa),
+            RenderScale = parse.GetValue(renderScale),
             ScreenshotPath = parse.GetValue(screenshot),
             ScreenshotAfterSeconds = parse.GetValue(after),
             Frames = parse.GetValue(frames),
             Stats = parse.GetValue(stats),
+            Profile = parse.GetValue(profile),
             Clicks = parse.GetValue(click) ?? [],
             RenderProbePath = parse.GetValue(renderProbe) is { Length: > 0 } probe ? probe[0] : null,
             RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,

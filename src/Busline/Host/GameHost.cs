@@ -49,8 +49,9 @@ internal static unsafe class GameHost
         }
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
+        StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
         int exitCode;
-        try { exitCode = Loop(engine, ui, options, log, stats, stderr); }
+        try { exitCode = Loop(engine, ui, options, log, stats, profile, stderr); }
         catch (Exception ex)
         {
             log.Error($"The game stopped on an error: {ex}");
@@ -62,12 +63,13 @@ internal static unsafe class GameHost
         {
             // Last lines of the output, after every log line, so scripts can read them.
             stdout.Flush();
+            if (profile != null) foreach (var line in profile.Lines()) stdout.WriteLine(line);
             foreach (var line in stats.Lines()) stdout.WriteLine(line);
         }
         return exitCode;
     }
 
-    private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, TextWriter stderr)
+    private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, StageProfile? profile, TextWriter stderr)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is left to the player: it costs four times the fill on software GL.
@@ -94,10 +96,12 @@ internal static unsafe class GameHost
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();
-            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
+            string gl = GlInfo.Describe();
+            log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {gl}.");
             var window = new WindowController(engine, log);
             if (options.FullScreen) window.ToggleFullScreen();
-            renderer = new SceneRenderer(engine, log);
+            renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale ?? GlInfo.DefaultRenderScale(gl) };
+            log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
             audio = RaylibAudio.Open(engine, log);
             font = UIFont.Load(log);
             uiRenderer = new UIRenderer(engine, renderer, font, log);
@@ -118,6 +122,9 @@ internal static unsafe class GameHost
             int clicked = 0;
             var cursor = MouseCursor.Default;
             const int WarmUpFrames = 60;
+            string? abMode = Environment.GetEnvironmentVariable("BUSLINE_AB");
+            bool ab = abMode != null;
+            float baseScale = 1f;
             long allocatedAtWarmUp = 0;
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
@@ -148,17 +155,33 @@ internal static unsafe class GameHost
                     bool ok = engine.Find(name) != null && ui.Click(name);
                     log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
                 }
+                double t0 = clock.Elapsed.TotalMilliseconds;
                 engine.Frame(dt);
                 audio.Update();
                 // Raylib makes a new cursor object on every call, so only on a change.
                 var wantCursor = ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default;
                 if (wantCursor != cursor) Raylib.SetMouseCursor(cursor = wantCursor);
 
+                double t1 = clock.Elapsed.TotalMilliseconds;
+                if (profile != null && ab)
+                {
+                    if (frames == 0) baseScale = renderer.RenderScale;
+                    bool on = frames / 10 % 2 == 1;
+                    if (abMode == "scale") renderer.RenderScale = on ? (float.TryParse(Environment.GetEnvironmentVariable("BUSLINE_AB_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var abs) ? abs : 0.5f) : baseScale;
+                    else renderer.Experiment = on;
+                }
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 30, 40, 255));
+                // The renderer clears what its cameras leave uncovered; a full clear under them is wasted fill.
+                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                double t2 = clock.Elapsed.TotalMilliseconds;
                 renderer.Render(w, h);
+                double t2b = clock.Elapsed.TotalMilliseconds;
+                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                double t3 = clock.Elapsed.TotalMilliseconds;
                 uiRenderer.Draw();
                 help.Draw(w, h, frameStart, dt);
+                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                double t4 = clock.Elapsed.TotalMilliseconds;
 
                 bool shoot = options.ScreenshotPath != null && frameStart >= options.ScreenshotAfterSeconds;
                 if (shoot)
@@ -172,6 +195,20 @@ internal static unsafe class GameHost
                     }
                 }
                 Raylib.EndDrawing();
+                if (profile != null && frames >= WarmUpFrames)
+                {
+                    double t5 = clock.Elapsed.TotalMilliseconds;
+                    profile.Add(0, t1 - t0);
+                    profile.Add(1, t2 - t1);
+                    profile.Add(2, t3 - t2);
+                    profile.Add(3, t4 - t3);
+                    profile.Add(4, t5 - t4);
+                    profile.Add(5, t2b - t2);
+                    profile.AddAb(abMode == "scale" ? renderer.RenderScale < baseScale : renderer.Experiment, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                    var rs = renderer.Stats;
+                    profile.AddRender(rs.DrawCalls, rs.Triangles, rs.InstancedCalls, rs.ObjectsDrawn);
+                    profile.AddKinds(rs.ChunkDraws, rs.SingleDraws, rs.MirroredDraws, rs.TransparentDraws, rs.TextureCameraDraws);
+                }
                 frames++;
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
@@ -180,6 +217,7 @@ internal static unsafe class GameHost
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
             }
+            if (profile != null) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
                 log.Info($"Closing after {frames} frames; {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
             else log.Info($"Closing after {frames} frames.");

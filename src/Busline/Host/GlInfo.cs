@@ -16,6 +16,21 @@ internal static unsafe class GlInfo
         return $"{Read(get, GlRenderer)} | {Read(get, GlVersion)} | {Read(get, GlVendor)}";
     }
 
+    /// <summary>True when the description names a software rasteriser (every pixel costs CPU time there).</summary>
+    public static bool IsSoftware(string description)
+    {
+        foreach (var name in SoftwareRenderers)
+            if (description.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "Basic Render Driver"];
+
+    /// <summary>The 3D view's scale when the player did not choose one: less fill on software GL, full size otherwise.</summary>
+    public static float DefaultRenderScale(string description) => IsSoftware(description) ? SoftwareRenderScale : 1f;
+
+    public const float SoftwareRenderScale = 0.75f;
+
     private static string Read(delegate* unmanaged<uint, byte*> get, uint name)
     {
         var p = get(name);

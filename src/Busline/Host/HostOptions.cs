@@ -7,10 +7,16 @@ internal sealed record HostOptions
     public string? DataDir { get; init; }
     public bool FullScreen { get; init; }
     public bool Msaa { get; init; }
+
+    /// <summary>The 3D view's size as a fraction of the window (0.25–1); null picks one for the GL in use.</summary>
+    public float? RenderScale { get; init; }
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 3;
     public int? Frames { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>With <see cref="Stats"/>: time each stage of the frame, waiting for the GL between stages (developers' tool).</summary>
+    public bool Profile { get; init; }
 
     /// <summary>The 3D path's own check: a PNG to write and the frames to render first (developers' tool).</summary>
     public string? RenderProbePath { get; init; }

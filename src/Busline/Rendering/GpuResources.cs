@@ -144,6 +144,15 @@ internal static partial class GlNative
     private const uint DepthBufferBit = 0x00000100;
     private static bool? _available;
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void glFinishLinux();
+
+    /// <summary>Waits for the GL to finish all queued work (profiling only: it stalls the pipeline).</summary>
+    public static void Finish()
+    {
+        if (OperatingSystem.IsLinux()) glFinishLinux();
+    }
+
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void glClearLinux(uint mask);
 

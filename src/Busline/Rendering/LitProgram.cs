@@ -17,10 +17,16 @@ internal sealed unsafe class LitProgram : IDisposable
     private Material? _applied;
     private int _appliedVersion;
 
-    public LitProgram(bool instanced)
+    private readonly bool _array;
+
+    /// <param name="instanced">Per-instance transforms in a vertex attribute.</param>
+    /// <param name="array">Samples <see cref="TextureArray"/> by the layer in the vertex colour's alpha (static batches).</param>
+    public LitProgram(bool instanced, bool array = false)
     {
+        _array = array;
         string vs = instanced ? Shaders.LitVertex.Replace("#version 330\n", "#version 330\n#define INSTANCED\n") : Shaders.LitVertex;
-        Shader = Raylib.LoadShaderFromMemory(vs, Shaders.LitFragment);
+        string fs = array ? Shaders.LitFragment.Replace("#version 330\n", "#version 330\n#define ARRAY\n") : Shaders.LitFragment;
+        Shader = Raylib.LoadShaderFromMemory(vs, fs);
         IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
@@ -64,7 +70,8 @@ internal sealed unsafe class LitProgram : IDisposable
         if (ReferenceEquals(m, _applied) && m.Version == _appliedVersion) return;
         _applied = m;
         _appliedVersion = m.Version;
-        RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.TextureName);
+        // The array is bound by the caller; a texture id of 0 keeps raylib from binding a 2D texture over it.
+        RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _array ? default : textures.Get(m.TextureName);
         RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         Vec3(_emission, m.Emission.ToVector3());
         Raylib.SetShaderValue(Shader, _transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);

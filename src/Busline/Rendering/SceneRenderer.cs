@@ -24,6 +24,9 @@ internal struct RenderStats
     public int StaticRebuilds;
     public int Triangles;
     public int MeshUploads;
+    /// <summary>Draw calls by kind: static chunks, single objects, mirrored objects, see-through objects.</summary>
+    public int ChunkDraws, SingleDraws, MirroredDraws, TransparentDraws;
+    public int TextureCameraDraws;
 }
 
 /// <summary>
@@ -59,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatcher _batcher;
     private readonly LitProgram _lit;
     private readonly LitProgram _litInstanced;
+    private readonly LitProgram? _litArray;
+    private readonly TextureArray? _array;
     private readonly SkyProgram _sky;
     private readonly PMesh _skyQuad;
     private readonly RenderSettings _fallbackSettings = new();
@@ -85,12 +90,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _textures = new TextureCache(log);
-        _batcher = new StaticBatcher(_meshes.Release);
         _lit = new LitProgram(instanced: false);
+        // One draw per cell for the whole static city where the GL has texture arrays; else one per texture and cell.
+        var litArray = new LitProgram(instanced: false, array: true);
+        _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
+        if (_array != null) _litArray = litArray;
+        else litArray.Dispose();
+        _batcher = new StaticBatcher(_meshes.Release, _array != null ? TextureArray.LayerOf : null);
         _litInstanced = new LitProgram(instanced: true);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
-        UseInstancing = _litInstanced.IsValid;
+        UseInstancing = _litInstanced.IsValid && DebugSkip != 4;
         _skyQuad = new PMesh("sky quad");
         _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
     }
@@ -100,12 +110,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => _stats;
 
+    /// <summary>Profiling: a switch the host flips every few frames to compare two ways of drawing under the same load.</summary>
+    internal bool Experiment;
+    private static readonly int DebugSkip = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_SKIP"), out var v) ? v : 0;
+
+    /// <summary>The static batches by look (profiling).</summary>
+    public string DescribeBatches() => _batcher.Describe();
+
     /// <summary>
     /// Cameras that draw into textures (the minimap) refresh every this many frames. Each switch of framebuffer makes a
     /// software rasteriser finish all queued work, which costs more than the minimap itself; every third frame is
     /// still smooth for a map.
     /// </summary>
     public int TargetTextureInterval { get; set; } = 3;
+
+    /// <summary>
+    /// The 3D view is drawn at this fraction of the window's size and stretched to it with bilinear filtering (the UI
+    /// stays sharp at full size). Below 1 it saves fill, which is what a software rasteriser spends its time on.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
+
+    public const float MinRenderScale = 0.25f;
+    private const float LookKeyStride = 65536f;
+
+    /// <summary>Batches of small triangles are drawn only while their nearest edge is within this many metres.</summary>
+    public float DetailDistance { get; set; } = 140f;
+
+    /// <summary>What shows where no camera draws.</summary>
+    public RColor Background { get; set; } = new(24, 30, 40, 255);
+    private float _renderScale = 1f;
+
+    /// <summary>The size the 3D view is drawn at for a window of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    public static (int Width, int Height) ScaledSize(int w, int h, float scale) =>
+        scale >= 1f ? (w, h) : (Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
 
     /// <summary>Draws all cameras for a window of this size. Called inside BeginDrawing/EndDrawing, before the UI.</summary>
     public void Render(int windowWidth, int windowHeight)
@@ -114,7 +155,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats = default;
         _meshes.BeginFrame();
         var vis = _engine.TryGet<VisibilitySystem>();
-        if (vis == null || windowWidth <= 0 || windowHeight <= 0) return;
+        if (vis == null || windowWidth <= 0 || windowHeight <= 0)
+        {
+            Raylib.ClearBackground(Background);
+            return;
+        }
         vis.SetScreenSize(windowWidth, windowHeight);
         _batcher.Update(vis.Renderers);
         _stats.StaticMembers = _batcher.MemberCount;
@@ -134,7 +179,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
             var tex = GetTarget(rt);
             Raylib.BeginTextureMode(tex);
+            int before = _stats.DrawCalls;
             RenderCamera(cam, vis, settings, rt.Width, rt.Height);
+            _stats.TextureCameraDraws += _stats.DrawCalls - before;
             Raylib.EndTextureMode();
         }
 
@@ -154,9 +201,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _historyValid = false;
         }
         else if (blur > 0f) RenderBlurred(vis, settings, count, windowWidth, windowHeight, blur);
+        else if (_renderScale < 1f)
+        {
+            _historyValid = false;
+            RenderScaled(vis, settings, count, windowWidth, windowHeight);
+        }
         else
         {
             _historyValid = false;
+            // A full-window camera clears what it covers itself; a second full clear is a whole extra fill.
+            if (!CoversViewport(count)) Raylib.ClearBackground(Background);
             RenderWindowCameras(vis, settings, count, windowWidth, windowHeight);
         }
         _stats.Cameras = count;
@@ -173,18 +227,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelview);
     }
 
+    /// <summary>Window cameras drawn into a smaller texture, then stretched over the window.</summary>
+    private void RenderScaled(VisibilitySystem vis, RenderSettings settings, int count, int w, int h)
+    {
+        var (sw, sh) = ScaledSize(w, h, _renderScale);
+        EnsureTexture(ref _sceneTexture, sw, sh);
+        Raylib.BeginTextureMode(_sceneTexture);
+        if (!CoversViewport(count)) Raylib.ClearBackground(RColor.Black);
+        for (int i = 0; i < count; i++)
+            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, sw, sh);
+        Raylib.EndTextureMode();
+        Present(_sceneTexture, w, h);
+    }
+
+    /// <summary>True when an opaque-clearing window camera fills the whole view, so nothing else needs clearing.</summary>
+    private bool CoversViewport(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var c = _order[i];
+            if (c.TargetTexture != null || c.ClearFlags == CameraClearFlags.DepthOnly) continue;
+            var v = c.ClampedViewport;
+            if (v.X <= 0f && v.Y <= 0f && v.X + v.Width >= 1f && v.Y + v.Height >= 1f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A render texture copied over the whole window (stretched, bilinear), without blending.</summary>
+    private static void Present(RenderTexture2D tex, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var src = new Rectangle(0, 0, tex.Texture.Width, -tex.Texture.Height);
+        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>The extra blur: this frame drawn over the previous ones at partial strength, then shown.</summary>
     private void RenderBlurred(VisibilitySystem vis, RenderSettings settings, int count, int w, int h, float amount)
     {
-        EnsureTexture(ref _sceneTexture, w, h);
-        if (EnsureTexture(ref _historyTexture, w, h)) _historyValid = false;
+        var (sw, sh) = ScaledSize(w, h, _renderScale);
+        EnsureTexture(ref _sceneTexture, sw, sh);
+        if (EnsureTexture(ref _historyTexture, sw, sh)) _historyValid = false;
         Raylib.BeginTextureMode(_sceneTexture);
-        Raylib.ClearBackground(RColor.Black);
+        if (!CoversViewport(count)) Raylib.ClearBackground(RColor.Black);
         for (int i = 0; i < count; i++)
-            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, w, h);
+            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, sw, sh);
         Raylib.EndTextureMode();
 
-        var src = new Rectangle(0, 0, w, -h);
+        var src = new Rectangle(0, 0, sw, -sh);
         Raylib.BeginTextureMode(_historyTexture);
         byte alpha = _historyValid ? (byte)Math.Clamp((int)((1f - amount) * 255f), 8, 255) : (byte)255;
         Raylib.DrawTextureRec(_sceneTexture.Texture, src, Vector2.Zero, new RColor((byte)255, (byte)255, (byte)255, alpha));
@@ -192,11 +284,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _historyValid = true;
 
         // Straight copy to the window: the history's alpha is meaningless after blending.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_historyTexture.Texture, src, Vector2.Zero, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Present(_historyTexture, w, h);
     }
 
     private static bool EnsureTexture(ref RenderTexture2D tex, int w, int h)
@@ -300,8 +388,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var chunk in batch.Chunks)
             {
                 if (!frustum.Intersects(chunk.Bounds)) continue;
+                if (Experiment && DebugSkip == 7 && batch.Detail) continue;
                 float d = Vector3.Distance(chunk.Bounds.Center, pos);
-                if (d - chunk.Bounds.Radius > fogCull) continue;
+                if (d - chunk.Bounds.Radius > (batch.Detail ? MathF.Min(fogCull, DetailDistance) : fogCull)) continue;
                 if (visibleChunks == _chunkOrder.Length)
                 {
                     Array.Resize(ref _chunkOrder, visibleChunks * 2);
@@ -310,19 +399,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 _chunkOrder[visibleChunks] = chunk.Mesh;
                 _chunkMaterial[visibleChunks] = batch.Material;
-                // Far edge, so a huge ground piece under everything goes last.
-                _chunkKeys[visibleChunks++] = d + chunk.Bounds.Radius;
+                // Grouped by look, so consecutive draws share texture and uniforms: on a software rasteriser a
+                // change of state between draws costs more than the pixels that front-to-back order would save.
+                // Within a look nearest first (by the far edge, so a huge ground piece under everything goes last).
+                _chunkKeys[visibleChunks++] = (Experiment && DebugSkip == 0 ? batch.LookId * LookKeyStride : 0f) + MathF.Min(d + chunk.Bounds.Radius, LookKeyStride * 0.5f);
             }
         }
         Array.Sort(_chunkKeys, FillIndex(visibleChunks), 0, visibleChunks);
+        var chunkProgram = _litArray ?? _lit;
+        if (_litArray != null && visibleChunks > 0)
+        {
+            _litArray.SetScene(settings, pos);
+            _array!.Bind();
+        }
         for (int k = 0; k < visibleChunks; k++)
         {
+            if (Experiment && DebugSkip == 1) break;
             int i = _chunkIndex[k];
             var mesh = _chunkOrder[i];
-            _lit.Apply(_chunkMaterial[i], _textures);
-            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), _lit.RlMaterial, Matrix4x4.Identity);
+            chunkProgram.Apply(_chunkMaterial[i], _textures);
+            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
+            _stats.ChunkDraws++;
             _stats.Triangles += mesh.IndexCount / 3;
+        }
+        if (_litArray != null && visibleChunks > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _array!.Unbind();
+            _litArray.Forget();
         }
         Array.Clear(_chunkOrder, 0, visibleChunks);
         Array.Clear(_chunkMaterial, 0, visibleChunks);
@@ -374,6 +479,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var bucket in _activeBuckets)
         {
+            if (Experiment && DebugSkip == 2) { bucket.Count = 0; continue; }
             var gpu = _meshes.Get(bucket.Mesh);
             _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
             if (UseInstancing && bucket.Count >= InstanceThreshold)
@@ -388,6 +494,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lit.Apply(bucket.Material, _textures);
                 for (int i = 0; i < bucket.Count; i++) Raylib.DrawMesh(gpu, _lit.RlMaterial, bucket.Transforms[i]);
                 _stats.DrawCalls += bucket.Count;
+                _stats.SingleDraws += bucket.Count;
             }
             bucket.Count = 0;
         }
@@ -402,14 +509,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lit.Apply(r.SharedMaterial!, _textures);
                 Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
                 _stats.DrawCalls++;
+                _stats.MirroredDraws++;
                 _mirrored[i] = null!;
             }
             Rlgl.SetCullFace(1);
         }
 
         // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
-        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid) DrawSky(cam, settings, aspect);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !(Experiment && DebugSkip == 5)) DrawSky(cam, settings, aspect);
 
+        if (Experiment && DebugSkip == 6) transparent = 0;
         if (transparent > 0)
         {
             Array.Sort(_transparentKeys, _transparent, 0, transparent);
@@ -420,6 +529,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lit.Apply(r.SharedMaterial!, _textures);
                 Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
                 _stats.DrawCalls++;
+                _stats.TransparentDraws++;
                 _transparent[i] = null!;
             }
             Rlgl.EnableDepthMask();
@@ -477,6 +587,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_historyTexture.Id != 0) Raylib.UnloadRenderTexture(_historyTexture);
         _lit.Dispose();
         _litInstanced.Dispose();
+        _litArray?.Dispose();
+        _array?.Dispose();
         _sky.Dispose();
     }
 }

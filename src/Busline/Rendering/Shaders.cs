@@ -44,7 +44,16 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
+        #ifdef ARRAY
+        // Static batches: all textures in one array, the layer in the vertex colour's alpha.
+        uniform sampler2DArray texture0;
+        #define SAMPLE(uv) texture(texture0, vec3(uv, floor(fragColor.a * 255.0 + 0.5)))
+        #define VERTEX_ALPHA 1.0
+        #else
         uniform sampler2D texture0;
+        #define SAMPLE(uv) texture(texture0, uv)
+        #define VERTEX_ALPHA fragColor.a
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform int transparent;
@@ -59,7 +68,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 tex = texture(texture0, fragUv);
+            vec4 tex = SAMPLE(fragUv);
             vec3 n = normalize(fragNormal);
             vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
             // Sun with a little wrap so faces turned away are not flat black; sky light from above, ground bounce from below.
@@ -72,7 +81,7 @@ internal static class Shaders
             float dist = length(fragWorld - viewPos);
             float fog = clamp(1.0 - exp(-fogDensity * dist), 0.0, 1.0);
             colour = mix(colour, fogColor, fog);
-            float alpha = transparent == 1 ? tex.a * colDiffuse.a * fragColor.a : 1.0;
+            float alpha = transparent == 1 ? tex.a * colDiffuse.a * VERTEX_ALPHA : 1.0;
             finalColor = vec4(colour, alpha);
         }
         """;

@@ -5,9 +5,10 @@ using PMesh = Busline.Platform.Rendering.Mesh;
 namespace Busline.Desktop.Rendering;
 
 /// <summary>
-/// Merges static renderers (roads, buildings, kerbs) into large world-space meshes, cut into square chunks by
-/// triangle, so the city draws in few calls and what is behind the camera is culled chunk by chunk, even when content
-/// hands over one huge pre-merged mesh. Materials that differ only in colour share a batch: the colour is baked into
+/// Merges static renderers (roads, buildings, kerbs) into large world-space meshes, one per look and square cell,
+/// each triangle going to the cell under its centre, so the city draws in few calls and what is behind the camera is
+/// culled cell by cell, even when content hands over one huge pre-merged mesh or street-long kerbs. A renderer whose
+/// triangles fall in several cells is a member of each of those batches. Materials that differ only in colour share a batch: the colour is baked into
 /// the vertex colours. A renderer joins its batch the first frame it can be drawn; if it is switched off, moved, or
 /// changes mesh, material or layer, its batch is rebuilt. A renderer whose material keeps changing (a scrolling
 /// texture) leaves batching for good and is drawn on its own. See-through materials are never batched.
@@ -15,11 +16,11 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatcher
 {
-    /// <summary>Renderers are grouped by this coarse cell, which bounds how much one change rebuilds.</summary>
+    /// <summary>
+    /// Triangles are grouped by this square cell: the unit of culling and of rebuilding. Larger cells mean fewer draw
+    /// calls (what a software rasteriser pays most for) at the price of coarser culling.
+    /// </summary>
     public const float CellSize = 96f;
-
-    /// <summary>Triangles are cut into chunks of this size for culling.</summary>
-    public const float ChunkSize = 96f;
 
     internal readonly record struct Chunk(PMesh Mesh, BoundingSphere Bounds);
 
@@ -35,8 +36,9 @@ internal sealed class StaticBatcher
 
     internal sealed class Batch
     {
-        public Batch(Material material, int layer, int cx, int cz)
+        public Batch(Material material, int layer, int cx, int cz, bool detail)
         {
+            Detail = detail;
             Material = material;
             Layer = layer;
             CellX = cx;
@@ -48,6 +50,10 @@ internal sealed class StaticBatcher
         public int Layer { get; }
         public int CellX { get; }
         public int CellZ { get; }
+        /// <summary>Holds only small triangles (benches, lamp heads, window sills): not worth drawing from far away.</summary>
+        public bool Detail { get; }
+        /// <summary>Equal for batches of one look (the renderer draws a look's batches together).</summary>
+        public int LookId { get; init; }
         public readonly List<MeshRenderer> Members = new();
         public readonly List<Chunk> Chunks = new();
         public BoundingSphere Bounds;
@@ -56,12 +62,14 @@ internal sealed class StaticBatcher
 
     private sealed class Member
     {
-        public Batch Batch = null!;
+        /// <summary>Every batch holding some of its triangles (one per look and cell it covers).</summary>
+        public readonly List<Batch> Batches = new(1);
         public int TransformVersion;
         public PMesh Mesh = null!;
         public int MeshVersion;
         public Material Material = null!;
         public int MaterialVersion;
+        public int Layer;
     }
 
     /// <summary>Collects the triangles of one chunk, with vertices shared within a source mesh.</summary>
@@ -83,20 +91,36 @@ internal sealed class StaticBatcher
         }
     }
 
-    private readonly Dictionary<(Look, int, int, int), Batch> _byKey = new();
+    private readonly Dictionary<(Look, int, int, int, bool), Batch> _byKey = new();
+    private readonly Dictionary<Look, Material> _materialOf = new();
+    private readonly Dictionary<Look, int> _lookIds = new();
     private readonly Dictionary<Batch, Look> _lookOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, (int Count, int LastUpdate)> _materialChanges = new(ReferenceEqualityComparer.Instance);
     private int _updates;
     private readonly List<Batch> _batches = new();
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int, int), ChunkWriter> _writers = new();
-    private readonly Stack<ChunkWriter> _spareWriters = new();
+    private readonly ChunkWriter _writer = new();
     private readonly Action<PMesh> _releaseMesh;
     private Color _tint;
     private Vector3[] _worldP = new Vector3[256];
     private Vector3[] _worldN = new Vector3[256];
 
-    public StaticBatcher(Action<PMesh> releaseMesh) => _releaseMesh = releaseMesh;
+    private readonly Func<string, int>? _layerOf;
+    private float _layerAlpha;
+
+    /// <param name="releaseMesh">Frees the GPU copy of a chunk that was replaced.</param>
+    /// <param name="layerOf">
+    /// With a texture array: the layer of a texture name. Textures then no longer split batches (a cell draws in one
+    /// call per emission and uv transform); each vertex carries its layer in its colour's alpha.
+    /// </param>
+    public StaticBatcher(Action<PMesh> releaseMesh, Func<string, int>? layerOf = null)
+    {
+        _releaseMesh = releaseMesh;
+        _layerOf = layerOf;
+    }
+
+    /// <summary>True when batches mix textures by array layer.</summary>
+    public bool UsesTextureArray => _layerOf != null;
 
     public IReadOnlyList<Batch> Batches => _batches;
     public int MemberCount => _members.Count;
@@ -109,29 +133,26 @@ internal sealed class StaticBatcher
     public void Update(ReadOnlySpan<MeshRenderer> renderers)
     {
         _updates++;
-        // Members that left, moved or changed: their batch is rebuilt without them (they may join again below).
+        // Members that left, moved or changed: their batches are rebuilt without them (they may join again below).
         for (int b = 0; b < _batches.Count; b++)
         {
-            var batch = _batches[b];
-            var list = batch.Members;
+            var list = _batches[b].Members;
             for (int i = list.Count - 1; i >= 0; i--)
             {
+                if (i >= list.Count) continue;   // a detach below took more than one entry
                 var r = list[i];
                 var m = _members[r];
                 bool sameMaterial = ReferenceEquals(r.SharedMaterial, m.Material) && m.Material.Version == m.MaterialVersion;
                 if (r.IsStatic && r.ShouldDraw && !r.GameObject.IsGone && ReferenceEquals(r.Mesh, m.Mesh) &&
                     r.Mesh!.Version == m.MeshVersion && sameMaterial &&
-                    r.Transform.Version == m.TransformVersion && r.GameObject.Layer == batch.Layer) continue;
+                    r.Transform.Version == m.TransformVersion && r.GameObject.Layer == m.Layer) continue;
                 if (r.GameObject.IsGone) _materialChanges.Remove(r);
                 else if (!sameMaterial)
                 {
                     var (count, last) = _materialChanges.GetValueOrDefault(r);
                     _materialChanges[r] = (_updates - last <= AnimatedWindow ? count + 1 : 1, _updates);
                 }
-                list[i] = list[^1];
-                list.RemoveAt(list.Count - 1);
-                _members.Remove(r);
-                batch.Dirty = true;
+                Detach(r, m);
             }
         }
 
@@ -140,32 +161,42 @@ internal sealed class StaticBatcher
             if (!r.IsStatic || !r.ShouldDraw || _members.ContainsKey(r)) continue;
             var mat = r.SharedMaterial!;
             if (mat.Transparent || _materialChanges.GetValueOrDefault(r).Count >= MaxMaterialChanges) continue;
-            var c = r.WorldBounds.Center;
-            int cx = (int)MathF.Floor(c.X / CellSize), cz = (int)MathF.Floor(c.Z / CellSize);
             int layer = r.GameObject.Layer;
-            var look = new Look(mat.TextureName, mat.Emission, mat.TextureOffset, mat.TextureScale);
-            if (!_byKey.TryGetValue((look, layer, cx, cz), out var batch))
+            var look = new Look(_layerOf != null ? "" : mat.TextureName, mat.Emission, mat.TextureOffset, mat.TextureScale);
+            var member = new Member
             {
-                var shared = new Material($"batch {mat.TextureName}")
-                {
-                    TextureName = look.Texture, Emission = look.Emission, TextureOffset = look.Offset, TextureScale = look.Scale,
-                };
-                batch = new Batch(shared, layer, cx, cz);
-                _byKey.Add((look, layer, cx, cz), batch);
-                _lookOf.Add(batch, look);
-                _batches.Add(batch);
-            }
-            batch.Members.Add(r);
-            batch.Dirty = true;
-            _members.Add(r, new Member
-            {
-                Batch = batch,
                 TransformVersion = r.Transform.Version,
                 Mesh = r.Mesh!,
                 MeshVersion = r.Mesh!.Version,
                 Material = mat,
                 MaterialVersion = mat.Version,
-            });
+                Layer = layer,
+            };
+            _members.Add(r, member);
+            CellsOf(r);
+            foreach (var (cx, cz, detail) in _cells)
+            {
+                if (!_byKey.TryGetValue((look, layer, cx, cz, detail), out var batch))
+                {
+                    // One material per look for all cells, so consecutive draws of a look change no GL state.
+                    if (!_materialOf.TryGetValue(look, out var shared))
+                    {
+                        shared = new Material($"batch {mat.TextureName}")
+                        {
+                            TextureName = look.Texture, Emission = look.Emission, TextureOffset = look.Offset, TextureScale = look.Scale,
+                        };
+                        _materialOf.Add(look, shared);
+                        _lookIds.Add(look, _lookIds.Count);
+                    }
+                    batch = new Batch(shared, layer, cx, cz, detail) { LookId = _lookIds[look] };
+                    _byKey.Add((look, layer, cx, cz, detail), batch);
+                    _lookOf.Add(batch, look);
+                    _batches.Add(batch);
+                }
+                batch.Members.Add(r);
+                batch.Dirty = true;
+                member.Batches.Add(batch);
+            }
         }
 
         for (int b = _batches.Count - 1; b >= 0; b--)
@@ -175,12 +206,62 @@ internal sealed class StaticBatcher
             Rebuild(batch);
             if (batch.Members.Count == 0)
             {
-                _byKey.Remove((_lookOf[batch], batch.Layer, batch.CellX, batch.CellZ));
+                _byKey.Remove((_lookOf[batch], batch.Layer, batch.CellX, batch.CellZ, batch.Detail));
                 _lookOf.Remove(batch);
                 _batches.RemoveAt(b);
             }
         }
     }
+
+    /// <summary>Takes a member out of every batch it is in and marks those for a rebuild.</summary>
+    private void Detach(MeshRenderer r, Member m)
+    {
+        foreach (var batch in m.Batches)
+        {
+            var list = batch.Members;
+            int at = list.IndexOf(r);
+            if (at >= 0)
+            {
+                list[at] = list[^1];
+                list.RemoveAt(list.Count - 1);
+            }
+            batch.Dirty = true;
+        }
+        _members.Remove(r);
+    }
+
+    private readonly HashSet<(int, int, bool)> _cells = new();
+
+    /// <summary>
+    /// A triangle whose every edge is shorter than this is detail: merged content (benches, lamp heads, sills) is made
+    /// of them, and beyond <see cref="SceneRenderer.DetailDistance"/> they are a pixel or two that costs a whole
+    /// triangle setup each on a software rasteriser.
+    /// </summary>
+    public const float DetailEdge = 1.5f;
+
+    private static bool IsDetail(Vector3 a, Vector3 b, Vector3 c) =>
+        Vector3.DistanceSquared(a, b) < DetailEdge * DetailEdge && Vector3.DistanceSquared(b, c) < DetailEdge * DetailEdge &&
+        Vector3.DistanceSquared(c, a) < DetailEdge * DetailEdge;
+
+    /// <summary>The cells under the centres of <paramref name="r"/>'s triangles, into <see cref="_cells"/>.</summary>
+    private void CellsOf(MeshRenderer r)
+    {
+        _cells.Clear();
+        var mesh = r.Mesh!;
+        var m = r.Transform.LocalToWorld;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var a = Vector3.Transform(verts[tris[t]], m);
+            var b = Vector3.Transform(verts[tris[t + 1]], m);
+            var c = Vector3.Transform(verts[tris[t + 2]], m);
+            var (cx, cz) = CellOf((a + b + c) / 3f);
+            _cells.Add((cx, cz, IsDetail(a, b, c)));
+        }
+    }
+
+    private static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
     private void Rebuild(Batch batch)
     {
@@ -191,22 +272,17 @@ internal sealed class StaticBatcher
         if (batch.Members.Count == 0) return;
         // Stable order, so a rebuild of the same members gives the same meshes.
         batch.Members.Sort(static (a, b) => a.GameObject.Id.CompareTo(b.GameObject.Id));
+        foreach (var r in batch.Members) AppendMember(batch, r);
+        if (_writer.T.Count > 0) Flush(batch, _writer);
+        _writer.Reset();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var r in batch.Members)
+        foreach (var c in batch.Chunks)
         {
-            AppendMember(batch, r);
-            var wb = r.WorldBounds;
-            min = Vector3.Min(min, wb.Min);
-            max = Vector3.Max(max, wb.Max);
+            min = Vector3.Min(min, c.Bounds.Center - new Vector3(c.Bounds.Radius));
+            max = Vector3.Max(max, c.Bounds.Center + new Vector3(c.Bounds.Radius));
         }
-        foreach (var w in _writers.Values)
-        {
-            Flush(batch, w);
-            _spareWriters.Push(w);
-        }
-        _writers.Clear();
-        batch.Bounds = BoundingSphere.FromBounds(Bounds.FromMinMax(min, max));
+        batch.Bounds = batch.Chunks.Count == 1 ? batch.Chunks[0].Bounds : BoundingSphere.FromBounds(Bounds.FromMinMax(min, max));
     }
 
     private void AppendMember(Batch batch, MeshRenderer r)
@@ -230,25 +306,21 @@ internal sealed class StaticBatcher
             var wn = Vector3.TransformNormal(norms[i], nm);
             _worldN[i] = wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY;
         }
-        foreach (var w in _writers.Values) w.Remap.Clear();
+        var w = _writer;
+        w.Remap.Clear();
 
         var tris = mesh.Triangles;
         var uvs = mesh.Uv;
         var cols = mesh.Colors;
         bool hasColors = mesh.HasColors;
         _tint = r.SharedMaterial!.Color;
+        _layerAlpha = _layerOf != null ? _layerOf(r.SharedMaterial!.TextureName) / 255f : -1f;
+        var cell = (batch.CellX, batch.CellZ);
         for (int t = 0; t < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             if (mirrored) (b, c) = (c, b);
-            var centroid = (_worldP[a] + _worldP[b] + _worldP[c]) / 3f;
-            var key = ((int)MathF.Floor(centroid.X / ChunkSize), (int)MathF.Floor(centroid.Z / ChunkSize));
-            if (!_writers.TryGetValue(key, out var w))
-            {
-                w = _spareWriters.Count > 0 ? _spareWriters.Pop() : new ChunkWriter();
-                w.Reset();
-                _writers.Add(key, w);
-            }
+            if (CellOf((_worldP[a] + _worldP[b] + _worldP[c]) / 3f) != cell || IsDetail(_worldP[a], _worldP[b], _worldP[c]) != batch.Detail) continue;
             if (w.P.Count + 3 > PMesh.MaxVertices)
             {
                 Flush(batch, w);
@@ -269,7 +341,8 @@ internal sealed class StaticBatcher
         w.P.Add(p);
         w.N.Add(_worldN[source]);
         w.Uv.Add(uvs[source]);
-        w.C.Add(hasColors ? cols[source] * _tint : _tint);
+        var colour = hasColors ? cols[source] * _tint : _tint;
+        w.C.Add(_layerAlpha >= 0f ? colour with { A = _layerAlpha } : colour);
         w.Min = Vector3.Min(w.Min, p);
         w.Max = Vector3.Max(w.Max, p);
         w.Remap.Add(source, at);
@@ -284,12 +357,28 @@ internal sealed class StaticBatcher
         batch.Chunks.Add(new Chunk(mesh, BoundingSphere.FromBounds(Bounds.FromMinMax(w.Min, w.Max))));
     }
 
+    /// <summary>A summary of the batches by look, for profiling.</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        int chunks = 0, tris = 0;
+        foreach (var b in _batches) { chunks += b.Chunks.Count; foreach (var c in b.Chunks) tris += c.Mesh.IndexCount / 3; }
+        sb.Append($"{_batches.Count} batches, {chunks} chunks, {tris} triangles, {_lookOf.Values.Distinct().Count()} looks, {_members.Count} members\n");
+        foreach (var g in _members.Keys.GroupBy(r => (r.SharedMaterial!.TextureName, MathF.Round(MathF.Log2(MathF.Max(0.25f, r.WorldBoundingSphere.Radius))))).OrderBy(g => g.Key))
+            sb.Append($"  members {g.Key.TextureName} r~2^{g.Key.Item2}: {g.Count()} members, {g.Sum(r => r.Mesh!.IndexCount / 3)} tris, names {string.Join(",", g.Select(r => r.GameObject.Name).Distinct().Take(4))}\n");
+        foreach (var g in _batches.GroupBy(b => _lookOf[b]).OrderByDescending(g => g.Sum(b => b.Chunks.Count)))
+            sb.Append($"  {g.Key.Texture} em={g.Key.Emission} off={g.Key.Offset} sc={g.Key.Scale}: {g.Count()} batches, {g.Sum(b => b.Chunks.Count)} chunks, {g.Sum(b => b.Chunks.Sum(c => c.Mesh.IndexCount / 3))} tris, layers {string.Join(",", g.Select(b => b.Layer).Distinct())}\n");
+        return sb.ToString();
+    }
+
     public void Clear()
     {
         foreach (var b in _batches)
             foreach (var c in b.Chunks) _releaseMesh(c.Mesh);
         _batches.Clear();
         _byKey.Clear();
+        _materialOf.Clear();
+        _lookIds.Clear();
         _lookOf.Clear();
         _members.Clear();
     }

@@ -216,4 +216,24 @@ public sealed class StaticBatcherTests
         batcher.Update(e.Get<VisibilitySystem>().Renderers);
         Assert.Equal(2, batcher.Batches.Count);
     }
+
+    [Fact]
+    public void A_street_long_member_is_split_by_cell_and_leaves_every_cell_when_switched_off()
+    {
+        var (e, rs, _) = City(2);
+        // A kerb 400 m long: its triangles land in five cells, each drawn (and culled) by its own batch.
+        rs[0].Transform.LocalScale = new Vector3(400, 1, 1);
+        rs[0].Transform.Position = new Vector3(200, 0, 10);
+        var batcher = new StaticBatcher(_ => { });
+        var renderers = e.Get<VisibilitySystem>().Renderers;
+        batcher.Update(renderers);
+        Assert.True(batcher.Batches.Count >= 4);
+        Assert.All(batcher.Batches, b => Assert.Single(b.Chunks));
+        Assert.Equal(12 + 12, batcher.Batches.Sum(b => b.Chunks[0].Mesh.IndexCount / 3));
+
+        rs[0].GameObject.SetActive(false);
+        batcher.Update(renderers);
+        var left = Assert.Single(batcher.Batches);
+        Assert.Equal(12, left.Chunks[0].Mesh.IndexCount / 3);
+    }
 }
