@@ -34,12 +34,12 @@ public class CityDriveTests : IClassFixture<CityFixture>
         return (engine, bus.GetComponent<BusRig>()!);
     }
 
-    /// <summary>The bus body's outline on the ground: centre, forward and right unit vectors, half length and half width.</summary>
+    /// <summary>The bus's collider outline on the ground: centre, forward and right unit vectors, half length and half width.</summary>
     internal static (Vector2 c, Vector2 f, Vector2 r, float hl, float hw) Outline(BusRig rig)
     {
         var t = rig.Transform;
         var f = Vector2.Normalize(Geometry.XZ(t.Forward));
-        return (Geometry.XZ(t.Position), f, new Vector2(f.Y, -f.X), rig.Spec.Length * 0.5f + 0.12f, rig.Spec.HalfWidth);
+        return (Geometry.XZ(t.Position), f, new Vector2(f.Y, -f.X), rig.Spec.Length * 0.5f, rig.Spec.HalfWidth);
     }
 
     /// <summary>How deep the bus's outline reaches into <paramref name="box"/> (0 when apart), by separating axes.</summary>
@@ -78,7 +78,7 @@ public class CityDriveTests : IClassFixture<CityFixture>
 
     /// <summary>What a drive saw.</summary>
     internal sealed record DriveLog(bool Completed, float LapTime, float WorstLaneError, float MinUp, float WorstPenetration,
-        float LongestStall, bool LeftCity, bool OnLots, float MaxKmh);
+        float LongestStall, bool LeftCity, bool OnLots, float MaxKmh, string WorstAt = "");
 
     /// <summary>
     /// Drives once round <paramref name="circuit"/> from point <paramref name="startIndex"/>, steering at a point ahead on
@@ -107,15 +107,17 @@ public class CityDriveTests : IClassFixture<CityFixture>
         int seg = startIndex, passed = 0;
         float t = 0, worstLane = 0, minUp = 1, worstPen = 0, stall = 0, longestStall = 0, maxKmh = 0;
         bool left = false, onLots = false;
+        string worstAt = "";
         while (passed < n && t < timeLimit)
         {
             var p = Geometry.XZ(rig.Transform.Position);
             while (Vector2.Dot(pts[(seg + 1) % n] - p, pts[(seg + 1) % n] - pts[seg]) < 0) { seg = (seg + 1) % n; passed++; }
-            worstLane = MathF.Max(worstLane, Geometry.DistancePointSegment(p, pts[seg], pts[(seg + 1) % n]));
+            float err = Geometry.DistancePointSegment(p, pts[seg], pts[(seg + 1) % n]);
             float speed = vp.Speed;
+            if (err > worstLane) { worstLane = err; worstAt = $"seg {seg} at {p} {speed:0.0} m/s limit {limit[seg]:0.0} {limit[(seg + 1) % n]:0.0}"; }
 
             // Steer at a point a little ahead, further at speed.
-            float ahead = rig.Spec.Length * 0.3f + 4f + speed * 0.4f;
+            float ahead = rig.Spec.Length * 0.25f + 3.5f + MathF.Max(0f, speed - 5f) * 0.6f;
             var target = pts[(seg + 1) % n];
             for (int k = 1; k < n && Vector2.Distance(p, target) < ahead; k++) target = pts[(seg + 1 + k) % n];
             var fwd = Geometry.XZ(rig.Transform.Forward);
@@ -154,7 +156,7 @@ public class CityDriveTests : IClassFixture<CityFixture>
         }
         input.SetDeviceAxis(InputState.Vertical, 0f);
         input.SetDeviceAxis(InputState.Horizontal, 0f);
-        return new DriveLog(passed >= n, t, worstLane, minUp, worstPen, longestStall, left, onLots, maxKmh);
+        return new DriveLog(passed >= n, t, worstLane, minUp, worstPen, longestStall, left, onLots, maxKmh, worstAt);
     }
 
     /// <summary>A point on a straight stretch of the circuit, away from corners, to start from.</summary>
@@ -193,7 +195,7 @@ public class CityDriveTests : IClassFixture<CityFixture>
         var log = Drive(_city, engine, rig, circuit, start, 50f, allowed);
         _out.WriteLine($"bus {number} {circuit.Name} {circuit.Length:0} m: {log}");
         Assert.True(log.Completed, $"bus {number} did not finish {circuit.Name} ({circuit.Length:0} m) in {allowed:0} s");
-        Assert.True(log.WorstLaneError < 3.5f, $"strayed {log.WorstLaneError:0.0} m from the lane");
+        Assert.True(log.WorstLaneError < 2.5f, $"strayed {log.WorstLaneError:0.0} m from the lane");
         Assert.True(log.MinUp > 0.8f, $"tipped to up.y {log.MinUp:0.00}");
         Assert.True(log.WorstPenetration < 0.05f, $"reached {log.WorstPenetration:0.00} m into a building");
         Assert.True(log.LongestStall < 3f, $"crawled for {log.LongestStall:0.0} s");
