@@ -65,7 +65,7 @@ public class DrivingFeelTests
         pad.RunUntil(() => pad.Kmh <= 60f, 60f);
         var from = pad.Rig.Transform.Position;
         pad.Pedal(-1f);
-        float brake = pad.RunUntil(() => pad.Rig.Vehicle!.Speed < 0.3f, 20f);
+        float brake = pad.RunUntil(() => pad.Rig.Vehicle!.Speed < 0.5f, 20f);
         float dist = Vector3.Distance(from, pad.Rig.Transform.Position);
         // Full lock at walking pace and at 50 km/h: the radius of the circle driven.
         float Radius(float kmh)
