@@ -97,12 +97,23 @@ public class DrivingFeelTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Report(int number)
+    [InlineData(1, 7.0f, 8.2f)]
+    [InlineData(2, 5.0f, 7.0f)]
+    [InlineData(3, 5.0f, 7.0f)]
+    public void Each_bus_pulls_away_brakes_and_steers_as_tuned(int number, float fastest50, float slowest50)
     {
         var f = Measure(number);
+        var spec = BusCatalog.ByNumber(number);
         _out.WriteLine($"bus {number}: 0-50 {f.ZeroTo50:0.0} s, top {f.Top:0} km/h, 60-0 {f.BrakeTime:0.0} s {f.BrakeDistance:0.0} m, radius slow {f.SlowRadius:0.0} m fast {f.FastRadius:0.0} m, min up {f.MinUp:0.00}");
+        Assert.InRange(f.ZeroTo50, fastest50, slowest50);
+        if (number > 1) Assert.True(f.ZeroTo50 < Measure(1).ZeroTo50, "the bought buses pull away quicker");
+        Assert.InRange(f.Top, spec.TopSpeedKmh - 3f, spec.TopSpeedKmh + 1f);
+        // Firm but not a wall: about half a g from 60 km/h.
+        Assert.InRange(f.BrakeTime, 2.8f, 3.6f);
+        Assert.InRange(f.BrakeDistance, 22f, 32f);
+        // Lively when slow (a street corner at full lock), calm at 50 km/h (under half a g), never tipping.
+        Assert.True(f.SlowRadius < 14f, $"full lock at 10 km/h turns on {f.SlowRadius:0.0} m");
+        if (number != 2) Assert.True(f.FastRadius > 35f, $"full lock at 50 km/h turns on {f.FastRadius:0.0} m");
+        Assert.True(f.MinUp > 0.95f, $"rolled to up.y {f.MinUp:0.00}");
     }
 }
