@@ -15,7 +15,9 @@ public class SandboxAllocationTests
         engine.Scenes.LoadSceneNow(1);
         engine.Input.SetDeviceAxis(InputState.Vertical, 1f);
         engine.Input.SetDeviceAxis(InputState.Horizontal, 0.2f);
-        engine.RunFor(3f);   // warm up: first runs, sounds on, caches filled
+        // Warm up: first runs, sounds on, caches filled, and the first scrape against the sidewalk furniture (the
+        // physics grows its contact pools once, on the first contact of a run).
+        engine.RunFor(5f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunFor(2f);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
