@@ -36,58 +36,54 @@ internal sealed class FrameStats
 }
 
 /// <summary>
-/// The frame cut into stages (engine, clear, 3D, UI, swap), each timed to the end of its GL work, plus what the
-/// renderer drew. Developers' tool: waiting for the GL between stages makes the whole frame slower than it is.
+/// The frame cut into stages, each timed to the end of its GL work (the host waits for the GL between stages, so the
+/// whole frame is a little slower than without), what the renderer drew, and the bytes each part allocated.
+/// Developers' tool behind the hidden <c>--profile</c> switch (with <c>--stats</c>).
 /// </summary>
 internal sealed class StageProfile
 {
-    public static readonly string[] Names = ["engine", "clear", "render3d", "ui", "swap", "render3d_submit"];
+    public enum Stage { Engine, Clear, Render3D, UI, Swap, Render3DSubmit }
+    public enum Part { BeforeEngine, Engine, AudioAndInput, Render3D, UI, AfterUI, BetweenFrames }
+
     private readonly FrameStats[] _stages;
+    private readonly long[] _alloc = new long[Enum.GetValues<Part>().Length];
     private int _frames;
-    private long _drawSum, _triSum, _instSum, _objSum;
+    private long _draws, _triangles, _instanced, _objects, _chunks, _single, _transparent, _culled;
 
     public StageProfile(int capacity)
     {
-        _stages = new FrameStats[Names.Length];
+        _stages = new FrameStats[Enum.GetValues<Stage>().Length];
         for (int i = 0; i < _stages.Length; i++) _stages[i] = new FrameStats(capacity);
     }
 
-    public void Add(int stage, double ms) => _stages[stage].Add(ms);
+    public void Add(Stage stage, double ms) => _stages[(int)stage].Add(ms);
 
-    private readonly FrameStats _a = new(100_000), _b = new(100_000);
-    public void AddAb(bool b, double ms) => (b ? _b : _a).Add(ms);
+    public void AddAllocation(Part part, long bytes) => _alloc[(int)part] += bytes;
 
-    private readonly long[] _kinds = new long[5];
-    public static readonly string[] KindNames = ["chunk", "single", "mirrored", "transparent", "texture_camera"];
-
-    public void AddKinds(int chunk, int single, int mirrored, int transparent, int textureCamera)
-    {
-        _kinds[0] += chunk; _kinds[1] += single; _kinds[2] += mirrored; _kinds[3] += transparent; _kinds[4] += textureCamera;
-    }
-
-    public void AddRender(int drawCalls, int triangles, int instanced, int objects)
+    public void AddRender(in Rendering.RenderStats rs)
     {
         _frames++;
-        _drawSum += drawCalls;
-        _triSum += triangles;
-        _instSum += instanced;
-        _objSum += objects;
+        _draws += rs.DrawCalls;
+        _triangles += rs.Triangles;
+        _instanced += rs.InstancedCalls;
+        _objects += rs.ObjectsDrawn;
+        _chunks += rs.ChunkDraws;
+        _single += rs.SingleDraws;
+        _transparent += rs.TransparentDraws;
+        _culled += rs.OcclusionCulled;
     }
 
     public IEnumerable<string> Lines()
     {
-        for (int i = 0; i < Names.Length; i++)
-            yield return FormattableString.Invariant($"stage.{Names[i]}.median_ms: {_stages[i].Median:0.00} (p99 {_stages[i].P99:0.00})");
-        if (_b.Count > 0)
-            yield return FormattableString.Invariant($"ab.frame.median_ms: off {_a.Median:0.00} on {_b.Median:0.00}");
-        if (_frames > 0)
-        {
-            yield return FormattableString.Invariant($"render.draw_calls: {(double)_drawSum / _frames:0.0}");
-            yield return FormattableString.Invariant($"render.instanced_calls: {(double)_instSum / _frames:0.0}");
-            yield return FormattableString.Invariant($"render.objects: {(double)_objSum / _frames:0.0}");
-            yield return FormattableString.Invariant($"render.triangles: {(double)_triSum / _frames:0}");
-            for (int i = 0; i < _kinds.Length; i++)
-                yield return FormattableString.Invariant($"render.draws.{KindNames[i]}: {(double)_kinds[i] / _frames:0.0}");
-        }
+        foreach (var stage in Enum.GetValues<Stage>())
+            yield return FormattableString.Invariant($"stage.{stage}.median_ms: {_stages[(int)stage].Median:0.00} (p99 {_stages[(int)stage].P99:0.00})");
+        foreach (var part in Enum.GetValues<Part>())
+            yield return FormattableString.Invariant($"alloc.{part}.bytes: {_alloc[(int)part]}");
+        if (_frames == 0) yield break;
+        double n = _frames;
+        yield return FormattableString.Invariant($"render.draw_calls: {_draws / n:0.0} (static chunks {_chunks / n:0.0}, single {_single / n:0.0}, instanced {_instanced / n:0.0}, see-through {_transparent / n:0.0})");
+        yield return FormattableString.Invariant($"render.triangles: {_triangles / n:0}");
+        yield return FormattableString.Invariant($"render.dynamic_objects: {_objects / n:0.0}");
+        yield return FormattableString.Invariant($"render.chunks_hidden: {_culled / n:0.0}");
     }
 }

@@ -122,12 +122,11 @@ internal static unsafe class GameHost
             int clicked = 0;
             var cursor = MouseCursor.Default;
             const int WarmUpFrames = 60;
-            string? abMode = Environment.GetEnvironmentVariable("BUSLINE_AB");
-            bool ab = abMode != null;
-            float baseScale = 1f;
             long allocatedAtWarmUp = 0;
+            long aPrevEnd = 0;
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
+                long aTop = GC.GetAllocatedBytesForCurrentThread();
                 double frameStart = clock.Elapsed.TotalSeconds;
                 float dt = (float)(frameStart - last);
                 last = frameStart;
@@ -156,30 +155,28 @@ internal static unsafe class GameHost
                     log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
                 }
                 double t0 = clock.Elapsed.TotalMilliseconds;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 engine.Frame(dt);
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
                 audio.Update();
                 // Raylib makes a new cursor object on every call, so only on a change.
                 var wantCursor = ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default;
                 if (wantCursor != cursor) Raylib.SetMouseCursor(cursor = wantCursor);
 
                 double t1 = clock.Elapsed.TotalMilliseconds;
-                if (profile != null && ab)
-                {
-                    if (frames == 0) baseScale = renderer.RenderScale;
-                    bool on = frames / 10 % 2 == 1;
-                    if (abMode == "scale") renderer.RenderScale = on ? (float.TryParse(Environment.GetEnvironmentVariable("BUSLINE_AB_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var abs) ? abs : 0.5f) : baseScale;
-                    else renderer.Experiment = on;
-                }
                 Raylib.BeginDrawing();
                 // The renderer clears what its cameras leave uncovered; a full clear under them is wasted fill.
                 if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t2 = clock.Elapsed.TotalMilliseconds;
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(w, h);
+                long a3 = GC.GetAllocatedBytesForCurrentThread();
                 double t2b = clock.Elapsed.TotalMilliseconds;
                 if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t3 = clock.Elapsed.TotalMilliseconds;
                 uiRenderer.Draw();
                 help.Draw(w, h, frameStart, dt);
+                long a4 = GC.GetAllocatedBytesForCurrentThread();
                 if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t4 = clock.Elapsed.TotalMilliseconds;
 
@@ -198,16 +195,20 @@ internal static unsafe class GameHost
                 if (profile != null && frames >= WarmUpFrames)
                 {
                     double t5 = clock.Elapsed.TotalMilliseconds;
-                    profile.Add(0, t1 - t0);
-                    profile.Add(1, t2 - t1);
-                    profile.Add(2, t3 - t2);
-                    profile.Add(3, t4 - t3);
-                    profile.Add(4, t5 - t4);
-                    profile.Add(5, t2b - t2);
-                    profile.AddAb(abMode == "scale" ? renderer.RenderScale < baseScale : renderer.Experiment, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-                    var rs = renderer.Stats;
-                    profile.AddRender(rs.DrawCalls, rs.Triangles, rs.InstancedCalls, rs.ObjectsDrawn);
-                    profile.AddKinds(rs.ChunkDraws, rs.SingleDraws, rs.MirroredDraws, rs.TransparentDraws, rs.TextureCameraDraws);
+                    profile.Add(StageProfile.Stage.Engine, t1 - t0);
+                    profile.Add(StageProfile.Stage.Clear, t2 - t1);
+                    profile.Add(StageProfile.Stage.Render3D, t3 - t2);
+                    profile.Add(StageProfile.Stage.Render3DSubmit, t2b - t2);
+                    profile.Add(StageProfile.Stage.UI, t4 - t3);
+                    profile.Add(StageProfile.Stage.Swap, t5 - t4);
+                    profile.AddAllocation(StageProfile.Part.BetweenFrames, aTop - aPrevEnd);
+                    profile.AddAllocation(StageProfile.Part.BeforeEngine, a0 - aTop);
+                    profile.AddAllocation(StageProfile.Part.Engine, a1 - a0);
+                    profile.AddAllocation(StageProfile.Part.AudioAndInput, a2 - a1);
+                    profile.AddAllocation(StageProfile.Part.Render3D, a3 - a2);
+                    profile.AddAllocation(StageProfile.Part.UI, a4 - a3);
+                    profile.AddAllocation(StageProfile.Part.AfterUI, GC.GetAllocatedBytesForCurrentThread() - a4);
+                    profile.AddRender(renderer.Stats);
                 }
                 frames++;
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
@@ -216,10 +217,13 @@ internal static unsafe class GameHost
                 if (shoot || engine.IsQuitting) break;
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
+                aPrevEnd = GC.GetAllocatedBytesForCurrentThread();
             }
+            // Read before any message is built: formatting one allocates, which is not the frame's doing.
+            long allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             if (profile != null) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
-                log.Info($"Closing after {frames} frames; {GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
+                log.Info($"Closing after {frames} frames; {allocatedAfterWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
             else log.Info($"Closing after {frames} frames.");
             return 0;
         }

@@ -26,7 +26,8 @@ internal struct RenderStats
     public int MeshUploads;
     /// <summary>Draw calls by kind: static chunks, single objects, mirrored objects, see-through objects.</summary>
     public int ChunkDraws, SingleDraws, MirroredDraws, TransparentDraws;
-    public int TextureCameraDraws;
+    /// <summary>Static chunks in view but left out as hidden.</summary>
+    public int OcclusionCulled;
 }
 
 /// <summary>
@@ -64,6 +65,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram _litInstanced;
     private readonly LitProgram? _litArray;
     private readonly TextureArray? _array;
+    private readonly OcclusionCuller? _occlusion;
+    private Camera? _occlusionCamera;
+    private Bounds[] _chunkBox = new Bounds[256];
     private readonly SkyProgram _sky;
     private readonly PMesh _skyQuad;
     private readonly RenderSettings _fallbackSettings = new();
@@ -96,23 +100,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
         if (_array != null) _litArray = litArray;
         else litArray.Dispose();
-        _batcher = new StaticBatcher(_meshes.Release, _array != null ? TextureArray.LayerOf : null);
+        _occlusion = OcclusionCuller.TryCreate();
+        _batcher = new StaticBatcher(ReleaseChunk, _array != null ? LayerOf : null);
         _litInstanced = new LitProgram(instanced: true);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
-        UseInstancing = _litInstanced.IsValid && DebugSkip != 4;
+        UseInstancing = _litInstanced.IsValid;
         _skyQuad = new PMesh("sky quad");
         _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
     }
+
+    private int LayerOf(string texture)
+    {
+        if (!ProceduralTextures.IsKnown(texture)) _textures.Get(texture);   // its one warning, as without the array
+        return TextureArray.LayerOf(texture);
+    }
+
+    private void ReleaseChunk(PMesh mesh)
+    {
+        _meshes.Release(mesh);
+        _occlusion?.Forget(mesh);
+    }
+
+    /// <summary>Leave out static chunks that the main camera's last frame showed to be hidden (on where the GL has queries).</summary>
+    public bool OcclusionCulling { get; set; } = true;
 
     /// <summary>Draw repeated meshes with one instanced call (on by default; off falls back to a call per object).</summary>
     public bool UseInstancing { get; set; }
 
     public RenderStats Stats => _stats;
 
-    /// <summary>Profiling: a switch the host flips every few frames to compare two ways of drawing under the same load.</summary>
-    internal bool Experiment;
-    private static readonly int DebugSkip = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_SKIP"), out var v) ? v : 0;
 
     /// <summary>The static batches by look (profiling).</summary>
     public string DescribeBatches() => _batcher.Describe();
@@ -135,10 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public const float MinRenderScale = 0.25f;
-    private const float LookKeyStride = 65536f;
 
-    /// <summary>Batches of small triangles are drawn only while their nearest edge is within this many metres.</summary>
-    public float DetailDistance { get; set; } = 140f;
 
     /// <summary>What shows where no camera draws.</summary>
     public RColor Background { get; set; } = new(24, 30, 40, 255);
@@ -179,11 +193,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
             var tex = GetTarget(rt);
             Raylib.BeginTextureMode(tex);
-            int before = _stats.DrawCalls;
             RenderCamera(cam, vis, settings, rt.Width, rt.Height);
-            _stats.TextureCameraDraws += _stats.DrawCalls - before;
             Raylib.EndTextureMode();
         }
+
+        // The main view (first full-window camera) is the one whose chunks are tested for occlusion.
+        Camera? occlusionCamera = null;
+        for (int i = 0; i < count && occlusionCamera == null; i++)
+            if (_order[i].TargetTexture == null && _order[i].ClearFlags != CameraClearFlags.DepthOnly) occlusionCamera = _order[i];
+        if (!ReferenceEquals(occlusionCamera, _occlusionCamera)) _occlusion?.Reset();
+        _occlusionCamera = occlusionCamera;
 
         float blur = 0f;
         bool anyWindow = false;
@@ -388,25 +407,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var chunk in batch.Chunks)
             {
                 if (!frustum.Intersects(chunk.Bounds)) continue;
-                if (Experiment && DebugSkip == 7 && batch.Detail) continue;
                 float d = Vector3.Distance(chunk.Bounds.Center, pos);
-                if (d - chunk.Bounds.Radius > (batch.Detail ? MathF.Min(fogCull, DetailDistance) : fogCull)) continue;
+                if (d - chunk.Bounds.Radius > fogCull) continue;
                 if (visibleChunks == _chunkOrder.Length)
                 {
                     Array.Resize(ref _chunkOrder, visibleChunks * 2);
                     Array.Resize(ref _chunkMaterial, visibleChunks * 2);
                     Array.Resize(ref _chunkKeys, visibleChunks * 2);
                 }
+                if (visibleChunks >= _chunkBox.Length) Array.Resize(ref _chunkBox, _chunkOrder.Length);
+                _chunkBox[visibleChunks] = chunk.Box;
                 _chunkOrder[visibleChunks] = chunk.Mesh;
                 _chunkMaterial[visibleChunks] = batch.Material;
-                // Grouped by look, so consecutive draws share texture and uniforms: on a software rasteriser a
-                // change of state between draws costs more than the pixels that front-to-back order would save.
-                // Within a look nearest first (by the far edge, so a huge ground piece under everything goes last).
-                _chunkKeys[visibleChunks++] = (Experiment && DebugSkip == 0 ? batch.LookId * LookKeyStride : 0f) + MathF.Min(d + chunk.Bounds.Radius, LookKeyStride * 0.5f);
+                // Far edge, so a huge ground piece under everything goes last. (Grouping by look instead, to save
+                // state changes, measured slower: the early depth rejections are worth more.)
+                _chunkKeys[visibleChunks++] = d + chunk.Bounds.Radius;
             }
         }
         Array.Sort(_chunkKeys, FillIndex(visibleChunks), 0, visibleChunks);
         var chunkProgram = _litArray ?? _lit;
+        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
+        if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
         if (_litArray != null && visibleChunks > 0)
         {
             _litArray.SetScene(settings, pos);
@@ -414,14 +435,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int k = 0; k < visibleChunks; k++)
         {
-            if (Experiment && DebugSkip == 1) break;
             int i = _chunkIndex[k];
             var mesh = _chunkOrder[i];
+            if (occlude && !_occlusion!.ShouldDraw(mesh, _chunkBox[i], pos)) continue;
             chunkProgram.Apply(_chunkMaterial[i], _textures);
             Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.ChunkDraws++;
             _stats.Triangles += mesh.IndexCount / 3;
+        }
+        if (occlude && visibleChunks > 0)
+        {
+            _occlusion!.Query(_chunkOrder.AsSpan(0, visibleChunks), _chunkBox.AsSpan(0, visibleChunks), pos,
+                _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
+            _stats.OcclusionCulled = _occlusion.Culled;
         }
         if (_litArray != null && visibleChunks > 0)
         {
@@ -479,7 +506,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var bucket in _activeBuckets)
         {
-            if (Experiment && DebugSkip == 2) { bucket.Count = 0; continue; }
             var gpu = _meshes.Get(bucket.Mesh);
             _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
             if (UseInstancing && bucket.Count >= InstanceThreshold)
@@ -516,9 +542,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
-        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid && !(Experiment && DebugSkip == 5)) DrawSky(cam, settings, aspect);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid) DrawSky(cam, settings, aspect);
 
-        if (Experiment && DebugSkip == 6) transparent = 0;
         if (transparent > 0)
         {
             Array.Sort(_transparentKeys, _transparent, 0, transparent);
@@ -589,6 +614,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.Dispose();
         _litArray?.Dispose();
         _array?.Dispose();
+        _occlusion?.Dispose();
         _sky.Dispose();
     }
 }

@@ -22,7 +22,7 @@ internal sealed class StaticBatcher
     /// </summary>
     public const float CellSize = 96f;
 
-    internal readonly record struct Chunk(PMesh Mesh, BoundingSphere Bounds);
+    internal readonly record struct Chunk(PMesh Mesh, BoundingSphere Bounds, Bounds Box);
 
     /// <summary>What must be equal for two materials to share a batch (colour is baked per vertex).</summary>
     private readonly record struct Look(string Texture, Color Emission, Vector2 Offset, Vector2 Scale);
@@ -36,9 +36,8 @@ internal sealed class StaticBatcher
 
     internal sealed class Batch
     {
-        public Batch(Material material, int layer, int cx, int cz, bool detail)
+        public Batch(Material material, int layer, int cx, int cz)
         {
-            Detail = detail;
             Material = material;
             Layer = layer;
             CellX = cx;
@@ -50,10 +49,6 @@ internal sealed class StaticBatcher
         public int Layer { get; }
         public int CellX { get; }
         public int CellZ { get; }
-        /// <summary>Holds only small triangles (benches, lamp heads, window sills): not worth drawing from far away.</summary>
-        public bool Detail { get; }
-        /// <summary>Equal for batches of one look (the renderer draws a look's batches together).</summary>
-        public int LookId { get; init; }
         public readonly List<MeshRenderer> Members = new();
         public readonly List<Chunk> Chunks = new();
         public BoundingSphere Bounds;
@@ -91,9 +86,8 @@ internal sealed class StaticBatcher
         }
     }
 
-    private readonly Dictionary<(Look, int, int, int, bool), Batch> _byKey = new();
+    private readonly Dictionary<(Look, int, int, int), Batch> _byKey = new();
     private readonly Dictionary<Look, Material> _materialOf = new();
-    private readonly Dictionary<Look, int> _lookIds = new();
     private readonly Dictionary<Batch, Look> _lookOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, (int Count, int LastUpdate)> _materialChanges = new(ReferenceEqualityComparer.Instance);
     private int _updates;
@@ -174,9 +168,9 @@ internal sealed class StaticBatcher
             };
             _members.Add(r, member);
             CellsOf(r);
-            foreach (var (cx, cz, detail) in _cells)
+            foreach (var (cx, cz) in _cells)
             {
-                if (!_byKey.TryGetValue((look, layer, cx, cz, detail), out var batch))
+                if (!_byKey.TryGetValue((look, layer, cx, cz), out var batch))
                 {
                     // One material per look for all cells, so consecutive draws of a look change no GL state.
                     if (!_materialOf.TryGetValue(look, out var shared))
@@ -186,10 +180,9 @@ internal sealed class StaticBatcher
                             TextureName = look.Texture, Emission = look.Emission, TextureOffset = look.Offset, TextureScale = look.Scale,
                         };
                         _materialOf.Add(look, shared);
-                        _lookIds.Add(look, _lookIds.Count);
                     }
-                    batch = new Batch(shared, layer, cx, cz, detail) { LookId = _lookIds[look] };
-                    _byKey.Add((look, layer, cx, cz, detail), batch);
+                    batch = new Batch(shared, layer, cx, cz);
+                    _byKey.Add((look, layer, cx, cz), batch);
                     _lookOf.Add(batch, look);
                     _batches.Add(batch);
                 }
@@ -206,7 +199,7 @@ internal sealed class StaticBatcher
             Rebuild(batch);
             if (batch.Members.Count == 0)
             {
-                _byKey.Remove((_lookOf[batch], batch.Layer, batch.CellX, batch.CellZ, batch.Detail));
+                _byKey.Remove((_lookOf[batch], batch.Layer, batch.CellX, batch.CellZ));
                 _lookOf.Remove(batch);
                 _batches.RemoveAt(b);
             }
@@ -230,18 +223,7 @@ internal sealed class StaticBatcher
         _members.Remove(r);
     }
 
-    private readonly HashSet<(int, int, bool)> _cells = new();
-
-    /// <summary>
-    /// A triangle whose every edge is shorter than this is detail: merged content (benches, lamp heads, sills) is made
-    /// of them, and beyond <see cref="SceneRenderer.DetailDistance"/> they are a pixel or two that costs a whole
-    /// triangle setup each on a software rasteriser.
-    /// </summary>
-    public const float DetailEdge = 1.5f;
-
-    private static bool IsDetail(Vector3 a, Vector3 b, Vector3 c) =>
-        Vector3.DistanceSquared(a, b) < DetailEdge * DetailEdge && Vector3.DistanceSquared(b, c) < DetailEdge * DetailEdge &&
-        Vector3.DistanceSquared(c, a) < DetailEdge * DetailEdge;
+    private readonly HashSet<(int, int)> _cells = new();
 
     /// <summary>The cells under the centres of <paramref name="r"/>'s triangles, into <see cref="_cells"/>.</summary>
     private void CellsOf(MeshRenderer r)
@@ -256,8 +238,7 @@ internal sealed class StaticBatcher
             var a = Vector3.Transform(verts[tris[t]], m);
             var b = Vector3.Transform(verts[tris[t + 1]], m);
             var c = Vector3.Transform(verts[tris[t + 2]], m);
-            var (cx, cz) = CellOf((a + b + c) / 3f);
-            _cells.Add((cx, cz, IsDetail(a, b, c)));
+            _cells.Add(CellOf((a + b + c) / 3f));
         }
     }
 
@@ -320,7 +301,7 @@ internal sealed class StaticBatcher
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             if (mirrored) (b, c) = (c, b);
-            if (CellOf((_worldP[a] + _worldP[b] + _worldP[c]) / 3f) != cell || IsDetail(_worldP[a], _worldP[b], _worldP[c]) != batch.Detail) continue;
+            if (CellOf((_worldP[a] + _worldP[b] + _worldP[c]) / 3f) != cell) continue;
             if (w.P.Count + 3 > PMesh.MaxVertices)
             {
                 Flush(batch, w);
@@ -354,7 +335,8 @@ internal sealed class StaticBatcher
         if (w.T.Count == 0) return;
         var mesh = new PMesh($"static {batch.Material.Name} [{batch.CellX},{batch.CellZ}] #{batch.Chunks.Count}");
         mesh.SetData(w.P.ToArray(), w.T.ToArray(), w.N.ToArray(), w.Uv.ToArray(), w.C.ToArray());
-        batch.Chunks.Add(new Chunk(mesh, BoundingSphere.FromBounds(Bounds.FromMinMax(w.Min, w.Max))));
+        var box = Bounds.FromMinMax(w.Min, w.Max);
+        batch.Chunks.Add(new Chunk(mesh, BoundingSphere.FromBounds(box), box));
     }
 
     /// <summary>A summary of the batches by look, for profiling.</summary>
@@ -364,8 +346,6 @@ internal sealed class StaticBatcher
         int chunks = 0, tris = 0;
         foreach (var b in _batches) { chunks += b.Chunks.Count; foreach (var c in b.Chunks) tris += c.Mesh.IndexCount / 3; }
         sb.Append($"{_batches.Count} batches, {chunks} chunks, {tris} triangles, {_lookOf.Values.Distinct().Count()} looks, {_members.Count} members\n");
-        foreach (var g in _members.Keys.GroupBy(r => (r.SharedMaterial!.TextureName, MathF.Round(MathF.Log2(MathF.Max(0.25f, r.WorldBoundingSphere.Radius))))).OrderBy(g => g.Key))
-            sb.Append($"  members {g.Key.TextureName} r~2^{g.Key.Item2}: {g.Count()} members, {g.Sum(r => r.Mesh!.IndexCount / 3)} tris, names {string.Join(",", g.Select(r => r.GameObject.Name).Distinct().Take(4))}\n");
         foreach (var g in _batches.GroupBy(b => _lookOf[b]).OrderByDescending(g => g.Sum(b => b.Chunks.Count)))
             sb.Append($"  {g.Key.Texture} em={g.Key.Emission} off={g.Key.Offset} sc={g.Key.Scale}: {g.Count()} batches, {g.Sum(b => b.Chunks.Count)} chunks, {g.Sum(b => b.Chunks.Sum(c => c.Mesh.IndexCount / 3))} tris, layers {string.Join(",", g.Select(b => b.Layer).Distinct())}\n");
         return sb.ToString();
@@ -378,7 +358,6 @@ internal sealed class StaticBatcher
         _batches.Clear();
         _byKey.Clear();
         _materialOf.Clear();
-        _lookIds.Clear();
         _lookOf.Clear();
         _members.Clear();
     }

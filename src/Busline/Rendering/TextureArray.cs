@@ -102,7 +102,7 @@ internal sealed unsafe class TextureArray : IDisposable
     }
 
     /// <summary>The GL entry points the array needs, found through the platform's GetProcAddress.</summary>
-    private sealed class Gl
+    internal sealed class Gl
     {
         public delegate* unmanaged<int, uint*, void> GenTextures;
         public delegate* unmanaged<int, uint*, void> DeleteTextures;
@@ -139,7 +139,7 @@ internal sealed unsafe class TextureArray : IDisposable
         }
 
         /// <summary>Name → entry point: the library's own export first, then the context's GetProcAddress.</summary>
-        private static Func<string, nint>? Finder()
+        internal static Func<string, nint>? Finder()
         {
             string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
                 : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";

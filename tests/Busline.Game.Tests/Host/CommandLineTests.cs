@@ -52,6 +52,9 @@ public class CommandLineTests
     [InlineData("--screenshot", "/no/such/folder/shot.png", "does not exist")]
     [InlineData("--scene", "x", "x")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--render-scale", "0.2", "--render-scale must be between 0.25 and 1")]
+    [InlineData("--render-scale", "1.5", "--render-scale must be between 0.25 and 1")]
+    [InlineData("--render-scale", "NaN", "--render-scale must be between 0.25 and 1")]
     public void Bad_options_are_refused_before_anything_starts(string option, string value, string message)
     {
         var (code, _, err) = Run([option, value], display: ":0");
@@ -76,5 +79,20 @@ public class CommandLineTests
         Assert.Equal(("probe.png", 30), (seen.RenderProbePath, seen.RenderProbeFrames));
         root.Parse(["--render-probe", "probe.png"]).Invoke();
         Assert.Equal(("probe.png", 120), (seen.RenderProbePath, seen.RenderProbeFrames));
+
+        root.Parse(["--render-scale", "0.5", "--stats", "--profile"]).Invoke();
+        Assert.Equal((0.5f, true, true), (seen.RenderScale, seen.Stats, seen.Profile));
+        root.Parse([]).Invoke();
+        Assert.Null(seen.RenderScale); // the host picks one for the GL in use
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits) | 4.5 (Core Profile) Mesa 22.3.6 | Mesa", 0.75f)]
+    [InlineData("softpipe | 3.3 (Core Profile) Mesa 22.3.6 | Mesa", 0.75f)]
+    [InlineData("Google SwiftShader | OpenGL ES 3.0 | Google Inc.", 0.75f)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6) | 4.6 Mesa 22.3.6 | AMD", 1f)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2 | 4.6.0 NVIDIA 535.54 | NVIDIA Corporation", 1f)]
+    [InlineData("3.3 (renderer unknown)", 1f)]
+    public void The_3d_view_is_drawn_smaller_by_default_only_on_software_gl(string gl, float scale) =>
+        Assert.Equal(scale, GlInfo.DefaultRenderScale(gl));
 }

@@ -236,4 +236,50 @@ public sealed class StaticBatcherTests
         var left = Assert.Single(batcher.Batches);
         Assert.Equal(12, left.Chunks[0].Mesh.IndexCount / 3);
     }
+
+    [Fact]
+    public void With_a_texture_array_one_cell_is_one_batch_whatever_its_textures_and_each_vertex_carries_its_layer()
+    {
+        var (e, rs, _) = City(3);
+        rs[0].Material.TextureName = TextureNames.Facade;
+        rs[1].Material.TextureName = TextureNames.FacadeBrick;
+        rs[2].Material.TextureName = "no such texture";
+        var batcher = new StaticBatcher(_ => { }, TextureArray.LayerOf);
+        batcher.Update(e.Get<VisibilitySystem>().Renderers);
+        var batch = Assert.Single(batcher.Batches);
+        var layers = batch.Chunks[0].Mesh.Colors.ToArray().Select(c => c.A8).Distinct().Order().ToArray();
+        // facade, brick, and the unknown name on the first layer (white), as the single textures draw it
+        Assert.Equal(new[] { (byte)0, (byte)TextureArray.LayerOf(TextureNames.Facade), (byte)TextureArray.LayerOf(TextureNames.FacadeBrick) }.Order(), layers);
+        Assert.Equal(0, TextureArray.LayerOf(TextureNames.White));
+
+        // Emission still splits (the windows glow only at night), so two looks in one cell are two batches.
+        rs[0].Material.Emission = new Color(1, 0.8f, 0.5f);
+        batcher.Update(e.Get<VisibilitySystem>().Renderers);
+        Assert.Equal(2, batcher.Batches.Count);
+    }
+}
+
+public sealed class RenderScaleTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1f, 1280, 720)]
+    [InlineData(1280, 720, 0.75f, 960, 540)]
+    [InlineData(1281, 721, 0.5f, 640, 360)]
+    [InlineData(3, 1, 0.25f, 1, 1)]
+    public void The_3d_view_size_follows_the_scale_and_never_reaches_zero(int w, int h, float scale, int sw, int sh) =>
+        Assert.Equal((sw, sh), SceneRenderer.ScaledSize(w, h, scale));
+
+    [Fact]
+    public void Every_texture_fills_its_array_layer_by_repeating_its_pixels()
+    {
+        var small = new TextureImage(128, 128);
+        small.Set(127, 0, 1, 0, 0);
+        var layer = new byte[TextureArray.Size * TextureArray.Size * 4];
+        TextureArray.Resample(small, layer);
+        int at(int x, int y) => (y * TextureArray.Size + x) * 4;
+        Assert.Equal(255, layer[at(254, 0)]);
+        Assert.Equal(255, layer[at(255, 1)]);
+        Assert.Equal(0, layer[at(253, 0)]);
+        foreach (var name in TextureArray.Layers) Assert.True(ProceduralTextures.IsKnown(name), name);
+    }
 }
