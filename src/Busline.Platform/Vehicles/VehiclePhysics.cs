@@ -36,6 +36,7 @@ public sealed class VehiclePhysics : Component
     private float _steer, _throttle, _brake, _handbrake;
     private float _steerAngle;
     private bool _configured;
+    private float _wheelbase;
 
     // ---- inputs
 
@@ -81,6 +82,12 @@ public sealed class VehiclePhysics : Component
 
     /// <summary>Share of the steering lock left at top speed (steering narrows with speed so the bus does not tip).</summary>
     public float HighSpeedSteerFactor { get; set; } = 0.3f;
+
+    /// <summary>
+    /// Sideways acceleration full lock may ask for at speed, m/s² (0: no limit). The lock is held to what gives this
+    /// on the vehicle's wheelbase, so the wheel stays lively when slow and turns calmly, without tipping, when fast.
+    /// </summary>
+    public float MaxCorneringAccel { get; set; } = 4.5f;
 
     /// <summary>How fast the wheels turn towards the requested angle, degrees per second.</summary>
     public float SteerRate { get; set; } = 90f;
@@ -162,6 +169,14 @@ public sealed class VehiclePhysics : Component
             }
             w.Partner = null;
         }
+        // Wheelbase: from the steering axle to the middle of the others.
+        float steerZ = 0f, restZ = 0f; int steerN = 0, restN = 0;
+        foreach (var w in _wheels)
+        {
+            float z = Transform.InverseTransformPoint(w.Collider.Transform.Position).Z;
+            if (w.Steers) { steerZ += z; steerN++; } else { restZ += z; restN++; }
+        }
+        _wheelbase = steerN > 0 && restN > 0 ? MathF.Abs(steerZ / steerN - restZ / restN) : 0f;
         // Pair the wheels of each axle for the anti-roll bar.
         for (int i = 0; i < _wheels.Count; i++)
         {
@@ -200,6 +215,9 @@ public sealed class VehiclePhysics : Component
 
         // Steering narrows with speed and turns at a finite rate.
         float lockNow = SteeringLock * MathUtil.Lerp(1f, HighSpeedSteerFactor, MathF.Abs(fwd) / top);
+        float v2 = fwd * fwd;
+        if (MaxCorneringAccel > 0f && _wheelbase > 0f && v2 > 1f)
+            lockNow = MathF.Min(lockNow, MathF.Atan(MaxCorneringAccel * _wheelbase / v2) * MathUtil.Rad2Deg);
         _steerAngle = MathUtil.MoveTowards(_steerAngle, _steer * lockNow, SteerRate * dt);
 
         // Drive.

@@ -17,7 +17,8 @@ internal static class RaylibInput
     {
         var s = new InputSnapshot();
         foreach (var (key, flag) in Keys)
-            if (Raylib.IsKeyDown(key)) s.Keys |= flag;
+            // A tap between two polls still counts as pressed for that frame.
+            if (Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key)) s.Keys |= flag;
         s.MousePosition = Raylib.GetMousePosition();
         s.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
 

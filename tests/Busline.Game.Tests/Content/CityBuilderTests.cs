@@ -19,8 +19,9 @@ public class CityBuilderTests : IClassFixture<CityFixture>
         engine.Frame(1 / 60f);
 
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        Assert.InRange(renderers.Count, 20, 400);
-        Assert.All(renderers, r => Assert.True(r.IsStatic && r.Mesh!.VertexCount <= Mesh.MaxVertices));
+        Assert.InRange(renderers.Count, 20, 500);
+        Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= Mesh.MaxVertices));
+        Assert.All(root.Transform.Find("CityMeshes")!.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.IsStatic));
         int materials = renderers.Select(r => r.SharedMaterial).Distinct().Count();
         Assert.InRange(materials, 5, 20);
         long vertices = renderers.Sum(r => (long)r.Mesh!.VertexCount);
@@ -38,6 +39,25 @@ public class CityBuilderTests : IClassFixture<CityFixture>
         Assert.Equal(Color.Black, lights.Materials.LampGlow.Emission);
         Assert.False(root.Transform.Find("LampLightPools")!.GameObject.ActiveSelf);
         Assert.Equal(LightingPresets.Day.SkyTop, engine.Get<RenderSettings>().SkyTop);
+    }
+
+    [Fact]
+    public void Details_far_from_the_camera_are_switched_off_and_come_back_as_it_nears()
+    {
+        var engine = new Engine { RethrowExceptions = true };
+        var root = engine.Instantiate(e => CityBuilder.Build(e, _city));
+        var cam = engine.CreateObject("Cam");
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new System.Numerics.Vector3(_city.Bounds.MinX, 20, _city.Bounds.MinZ);
+        engine.Frame(1 / 60f);
+        var culler = root.GetComponent<DetailCuller>()!;
+        int On() => Enumerable.Range(0, culler.CellCount).Count(i => culler.CellObject(i).ActiveSelf);
+        int inCorner = On();
+        Assert.InRange(inCorner, 1, culler.CellCount / 4);
+        cam.Transform.Position = new System.Numerics.Vector3(_city.Bounds.Center.X, 20, _city.Bounds.Center.Y);
+        engine.RunFor(0.5f);
+        Assert.True(On() > inCorner);
+        Assert.True(On() < culler.CellCount);
     }
 
     [Fact]

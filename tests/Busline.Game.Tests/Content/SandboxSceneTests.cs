@@ -41,6 +41,20 @@ public class SandboxSceneTests
         var speed = engine.Find("SpeedText")!.GetComponent<Text>()!;
         Assert.True(int.Parse(speed.Value) > 10, speed.Value);
         Assert.True(engine.FindComponent<DrivingSandbox>()!.Music!.IsPlaying);
+
+        // Stop, reverse (the alarm sounds), then pull away (it stops and the air brakes hiss once).
+        engine.Input.SetDeviceAxis(InputState.Vertical, 0f);
+        engine.Input.SetDeviceAxis(InputState.Handbrake, 1f);
+        engine.RunFor(4f);
+        engine.Input.SetDeviceAxis(InputState.Handbrake, 0f);
+        engine.Input.SetDeviceAxis(InputState.Vertical, -1f);
+        engine.RunFor(1f);
+        Assert.True(rig.Vehicle!.Throttle < -0.99f, $"throttle {rig.Vehicle.Throttle}");
+        Assert.True(rig.Reverse!.IsPlaying);
+        engine.Input.SetDeviceAxis(InputState.Vertical, 1f);
+        engine.RunFor(0.5f);
+        Assert.False(rig.Reverse.IsPlaying);
+        Assert.True(rig.AirBrakes!.IsPlaying);
     }
 
     [Fact]

@@ -14,8 +14,10 @@ namespace Busline.Game.Content.City;
 /// </summary>
 public static class CityBuilder
 {
-    private const int Cells = 6;
-    private static readonly Mesh Crown = Mesh.Sphere(0.5f, 7, 4, "TreeCrown");
+    private const int Cells = 5;
+    /// <summary>Small things (lamps, trees, shelters) sit in a finer grid so whole far cells of them can be switched off.</summary>
+    private const int DetailCells = 8;
+    private static readonly Mesh Crown = Mesh.Sphere(0.5f, 6, 3, "TreeCrown");
 
     public static GameObject Build(Engine engine, CityData city, TimeOfDay time = TimeOfDay.Day)
     {
@@ -27,7 +29,9 @@ public static class CityBuilder
         var origin = new Vector2(b.MinX - band, b.MinZ - band);
         float cell = (MathF.Max(b.Width, b.Depth) + 2 * band) / Cells + 0.01f;
         var geo = new MeshBuckets(origin, cell, Cells);
-        var pools = new MeshBuckets(origin, cell, Cells);
+        float detailCell = (MathF.Max(b.Width, b.Depth) + 2 * band) / DetailCells + 0.01f;
+        var details = new MeshBuckets(origin, detailCell, DetailCells);
+        var pools = new MeshBuckets(origin, detailCell, DetailCells);
         var colliders = engine.CreateObject("CityColliders", root);
 
         void Box(string name, Vector3 centre, Vector3 size, float yaw = 0f)
@@ -42,18 +46,29 @@ public static class CityBuilder
         LayRoads(city, geo, mats);
         LaySidewalks(city, geo, mats, Box);
         LayBuildings(city, geo, mats, Box);
-        LayLamps(city, geo, pools, mats, Box);
-        LayTrees(city, geo, mats, Box);
-        LayStops(city, geo, mats, Box);
+        LayLamps(city, details, pools, mats, Box);
+        LayTrees(city, details, mats, Box);
+        LayStops(city, details, mats, Box);
         foreach (var w in city.EdgeWalls)
             Box("EdgeWall", new Vector3(w.Area.Center.X, w.Height * 0.5f, w.Area.Center.Y), new Vector3(w.Area.Width, w.Height, w.Area.Depth));
 
         var meshes = engine.CreateObject("CityMeshes", root);
         foreach (var (mat, c, mesh) in geo.Build("City"))
             AddRenderer(engine, meshes, mesh, mat);
+        // Details and lamp-light pools: one object per cell, which the culler switches by distance from the camera.
+        var detailRoot = engine.CreateObject("CityDetails", root);
         var poolRoot = engine.CreateObject("LampLightPools", root);
-        foreach (var (mat, c, mesh) in pools.Build("Pools"))
-            AddRenderer(engine, poolRoot, mesh, mat);
+        var culler = root.AddComponent<DetailCuller>();
+        for (int c = 0; c < details.CellCount; c++)
+        {
+            var (min, max) = details.CellArea(c);
+            culler.AddCell(engine.CreateObject($"Details {c}", detailRoot), min, max);
+            culler.AddCell(engine.CreateObject($"Pools {c}", poolRoot), min, max);
+        }
+        foreach (var (mat, c, mesh) in details.Build("Detail"))
+            AddRenderer(engine, culler.CellObject(2 * c), mesh, mat, isStatic: false);
+        foreach (var (mat, c, mesh) in pools.Build("Pool"))
+            AddRenderer(engine, culler.CellObject(2 * c + 1), mesh, mat, isStatic: false);
 
         var lights = root.AddComponent<CityLights>();
         lights.Materials = mats;
@@ -63,13 +78,14 @@ public static class CityBuilder
         return root;
     }
 
-    private static void AddRenderer(Engine engine, GameObject parent, Mesh mesh, Material mat)
+    private static void AddRenderer(Engine engine, GameObject parent, Mesh mesh, Material mat, bool isStatic = true)
     {
         var go = engine.CreateObject(mesh.Name, parent);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = mat;
-        r.IsStatic = true;
+        // Details are switched on and off as the camera moves; left out of the static batches so that costs no rebuild.
+        r.IsStatic = isStatic;
     }
 
     private static Vector3 V(Vector2 p, float y = 0) => new(p.X, y, p.Y);
@@ -120,7 +136,7 @@ public static class CityBuilder
         {
             var across = cw.Across; var along = new Vector2(-across.Y, across.X);
             var w = geo.For(V(cw.Center), m.Marking);
-            const float stripe = 0.5f;
+            const float stripe = 0.6f;
             for (float s = -hw + 0.45f; s + stripe <= hw - 0.4f; s += stripe * 2)
             {
                 var p0 = cw.Center + across * s - along * (cw.Width * 0.5f);
@@ -416,10 +432,17 @@ public static class CityBuilder
             var f = pose.Forward; var p = l.Position;
             var w = geo.For(p, m.Metal, 128);
             w.Cylinder(p, 0.12f, h, 4, pole, top: false);
-            w.OrientedBox(p + f * 0.8f + Vector3.UnitY * (h - 0.1f), new(0.1f, 0.1f, 1.7f), l.Yaw, pole);
+            // The arm: its top and two sides only, as seen from the street.
+            var r = pose.Right; var top = p + Vector3.UnitY * h; var tip = top + f * 1.7f;
+            w.Quad(top - r * 0.05f, top + r * 0.05f, tip + r * 0.05f, tip - r * 0.05f, Vector3.UnitY, default, default, default, default, pole);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var o = r * (0.05f * side);
+                w.Quad(top + o, tip + o, tip + o - Vector3.UnitY * 0.1f, top + o - Vector3.UnitY * 0.1f, r * side, default, default, default, default, pole);
+            }
             geo.For(p, m.LampGlow, 32).OrientedBox(p + f * 1.55f + Vector3.UnitY * (h - 0.25f), new(0.38f, 0.16f, 0.75f), l.Yaw, Color.White, bottom: true);
             var pc = p + f * 1.9f;
-            pools.For(pc, m.LightPool, 32).Disc(new(pc.X, 0.05f, pc.Z), 6.5f, 14, new Color(1, 1, 1, 0.32f), new Color(1, 1, 1, 0f));
+            pools.For(pc, m.LightPool, 32).Disc(new(pc.X, 0.05f, pc.Z), 6.5f, 8, new Color(1, 1, 1, 0.32f), new Color(1, 1, 1, 0f));
             box("Lamp", p + Vector3.UnitY * (h * 0.5f), new(0.3f, h, 0.3f), l.Yaw);
         }
     }
@@ -431,7 +454,7 @@ public static class CityBuilder
         foreach (var t in city.Trees)
         {
             var p = t.Position;
-            geo.For(p, m.Painted, 64).Cylinder(p, 0.22f, t.Height * 0.55f, 4, bark, top: false);
+            geo.For(p, m.Painted, 64).Cylinder(p, 0.22f, t.Height * 0.55f, 3, bark, top: false);
             var s = new Vector3(t.CrownRadius * 2f, t.CrownRadius * 2.3f, t.CrownRadius * 2f);
             var mtx = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p + Vector3.UnitY * (t.Height * 0.55f + t.CrownRadius * 0.7f));
             geo.For(p, m.Foliage, 128).Append(Crown, mtx, greens[t.Variant % greens.Length]);

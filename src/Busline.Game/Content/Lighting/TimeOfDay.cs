@@ -35,21 +35,21 @@ public static class LightingPresets
         SkyTop: new(0.27f, 0.50f, 0.86f), SkyHorizon: new(0.76f, 0.86f, 0.95f), SkyGround: new(0.38f, 0.36f, 0.33f),
         SunDirection: new(0.35f, -0.82f, 0.45f), SunColor: new(1f, 0.96f, 0.88f), SunIntensity: 1.05f,
         Ambient: new(0.07f, 0.07f, 0.08f), AmbientIntensity: 0.58f,
-        FogColor: new(0.74f, 0.82f, 0.90f), FogDensity: 0.0042f,
+        FogColor: new(0.74f, 0.82f, 0.90f), FogDensity: 0.0052f,
         WindowEmission: Color.Black, LampEmission: Color.Black, HeadLightsOn: false);
 
     public static readonly LightingPreset Dusk = new(TimeOfDay.Dusk,
         SkyTop: new(0.18f, 0.20f, 0.44f), SkyHorizon: new(0.98f, 0.56f, 0.30f), SkyGround: new(0.22f, 0.17f, 0.16f),
         SunDirection: new(-0.8f, -0.2f, 0.56f), SunColor: new(1f, 0.60f, 0.34f), SunIntensity: 0.8f,
         Ambient: new(0.06f, 0.045f, 0.06f), AmbientIntensity: 0.46f,
-        FogColor: new(0.80f, 0.54f, 0.42f), FogDensity: 0.0052f,
+        FogColor: new(0.80f, 0.54f, 0.42f), FogDensity: 0.006f,
         WindowEmission: new(0.85f, 0.66f, 0.38f), LampEmission: new(1f, 0.78f, 0.45f), HeadLightsOn: true);
 
     public static readonly LightingPreset Night = new(TimeOfDay.Night,
         SkyTop: new(0.01f, 0.02f, 0.07f), SkyHorizon: new(0.08f, 0.10f, 0.19f), SkyGround: new(0.03f, 0.03f, 0.04f),
         SunDirection: new(0.3f, -0.7f, -0.5f), SunColor: new(0.55f, 0.63f, 0.88f), SunIntensity: 0.3f,
         Ambient: new(0.05f, 0.055f, 0.08f), AmbientIntensity: 0.45f,
-        FogColor: new(0.06f, 0.07f, 0.12f), FogDensity: 0.0065f,
+        FogColor: new(0.06f, 0.07f, 0.12f), FogDensity: 0.0075f,
         WindowEmission: new(1f, 0.78f, 0.46f), LampEmission: new(1f, 0.82f, 0.52f), HeadLightsOn: true);
 
     public static LightingPreset For(TimeOfDay t) => t switch

@@ -161,6 +161,15 @@ public sealed class MeshBuckets
         _origin = origin; _cellSize = cellSize; _cells = cells;
     }
 
+    public int CellCount => _cells * _cells;
+
+    /// <summary>The ground area of cell <paramref name="cell"/>.</summary>
+    public (Vector2 min, Vector2 max) CellArea(int cell)
+    {
+        var min = _origin + new Vector2(cell % _cells, cell / _cells) * _cellSize;
+        return (min, min + new Vector2(_cellSize, _cellSize));
+    }
+
     public int CellOf(Vector3 p)
     {
         int cx = Math.Clamp((int)((p.X - _origin.X) / _cellSize), 0, _cells - 1);

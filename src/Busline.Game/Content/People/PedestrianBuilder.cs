@@ -88,7 +88,7 @@ public static class PedestrianBuilder
         r.SharedMaterial = mat;
     }
 
-    private static readonly Mesh HeadShape = Mesh.Sphere(0.5f, 10, 8, "Head");
+    private static readonly Mesh HeadShape = Mesh.Sphere(0.5f, 6, 4, "Head");
 
     private static (Mesh body, Mesh arm, Mesh leg) BuildParts(PedestrianSpec s)
     {

@@ -19,6 +19,7 @@ public sealed class DrivingSandbox : Component
     // Speed labels made once, so the speedometer never builds a string while driving.
     private static readonly string[] SpeedLabels = Enumerable.Range(0, 201).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     private int _shownSpeed = -1;
+    private bool _hissArmed;
 
     public BusRig? Bus { get; set; }
     public CityLights? Lights { get; set; }
@@ -74,6 +75,20 @@ public sealed class DrivingSandbox : Component
         };
     }
 
+    /// <summary>The reverse alarm while reversing, and one hiss of the air brakes on the first pull away after it.</summary>
+    private void ReversingSounds(float throttle)
+    {
+        var alarm = Bus!.Reverse;
+        if (alarm == null || !alarm.IsActiveAndEnabled) return;
+        if (throttle <= -0.99f && !alarm.IsPlaying) { alarm.Play(); _hissArmed = true; }
+        if (throttle >= 0f && alarm.IsPlaying) alarm.Stop();
+        if (throttle > 0f && _hissArmed)
+        {
+            _hissArmed = false;
+            Bus.AirBrakes?.Play();
+        }
+    }
+
     protected override void Update()
     {
         var input = Engine.Input;
@@ -81,6 +96,7 @@ public sealed class DrivingSandbox : Component
         if (input.GetButtonDown(HornButton)) SoundHorn();
         var v = Bus?.Vehicle;
         if (v == null) return;
+        ReversingSounds(v.Throttle);
         int kmh = Math.Clamp((int)MathF.Round(v.SpeedKmh), 0, SpeedLabels.Length - 1);
         if (kmh != _shownSpeed)
         {

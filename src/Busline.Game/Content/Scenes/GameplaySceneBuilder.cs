@@ -48,7 +48,7 @@ public static class GameplaySceneBuilder
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
-        cam.Far = 520f;
+        cam.Far = 420f;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
         var spec = target.GetComponent<BusRig>()?.Spec;
@@ -110,7 +110,7 @@ public static class GameplaySceneBuilder
         var cam = engine.CreateObject("ShowcaseCamera");
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 50f;
-        c.Far = 520f;
+        c.Far = 420f;
         cam.AddComponent<AudioListener>();
         var f = stop.BusPose.Forward; var r = stop.BusPose.Right; var p = stop.BusPose.Position;
         float len = rig.Spec.Length;

@@ -20,7 +20,7 @@ public static class SandboxDressing
 
         foreach (var spot in city.ParkingSpots.Where(s => Near(s.Position)))
         {
-            if (!rng.Chance(0.55f)) continue;
+            if (!rng.Chance(0.45f)) continue;
             var spec = CarCatalog.All[rng.Range(0, CarCatalog.All.Count)];
             var car = CarBuilder.Build(engine, spec, rng.Range(0, spec.Paints.Length));
             car.Transform.SetParent(root.Transform);

@@ -203,13 +203,14 @@ public static class BusBuilder
         return (p.ToMesh($"Bus{s.Number} paint"), g.ToMesh($"Bus{s.Number} glass"), sg.ToMesh($"Bus{s.Number} sign"));
     }
 
-    internal static Mesh WheelMesh(float radius, float width)
+    internal static Mesh WheelMesh(float radius, float width, int tyreSegments = 16, int hubSegments = 12, bool spokes = true)
     {
         var w = new GeometryWriter();
         var tyre = new Color(0.07f, 0.07f, 0.08f);
         var hub = new Color(0.72f, 0.73f, 0.75f);
-        w.Cylinder(new(0, -width / 2, 0), radius, width, 16, tyre);
-        w.Cylinder(new(0, -width / 2 - 0.005f, 0), radius * 0.58f, width + 0.01f, 12, hub);
+        w.Cylinder(new(0, -width / 2, 0), radius, width, tyreSegments, tyre);
+        w.Cylinder(new(0, -width / 2 - 0.005f, 0), radius * 0.58f, width + 0.01f, hubSegments, hub);
+        if (!spokes) return w.ToMesh("Wheel");
         // A dark bar across the hub so the spin shows.
         w.Box(new(-radius * 0.55f, width / 2, -0.05f), new(radius * 0.55f, width / 2 + 0.02f, 0.05f), tyre);
         w.Box(new(-0.05f, width / 2, -radius * 0.55f), new(0.05f, width / 2 + 0.02f, radius * 0.55f), tyre);

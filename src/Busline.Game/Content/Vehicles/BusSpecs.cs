@@ -53,7 +53,7 @@ public static class BusCatalog
         Length = 12f, Height = 3.1f, FloorHeight = 0.35f,
         Body = new(0.86f, 0.16f, 0.13f), Stripe = new(0.98f, 0.85f, 0.2f),
         WheelRadius = 0.5f, Axles = new[] { 3.3f, -2.3f }, Doors = new[] { 4.75f, -0.6f },
-        Mass = 11000f, MotorTorque = 5200f, TopSpeedKmh = 70f, BrakeTorque = 14000f, SteerLock = 38f,
+        Mass = 11000f, MotorTorque = 5600f, TopSpeedKmh = 70f, BrakeTorque = 7200f, SteerLock = 38f,
         CenterOfMass = new(0, 0.9f, 0.2f),
     };
 
@@ -63,7 +63,7 @@ public static class BusCatalog
         Length = 18f, Height = 3.1f, FloorHeight = 0.35f,
         Body = new(0.14f, 0.55f, 0.30f), Stripe = new(0.92f, 0.94f, 0.95f),
         WheelRadius = 0.5f, Axles = new[] { 6.3f, 0.9f, -6.2f }, Doors = new[] { 7.75f, 2.4f, -4.2f },
-        Mass = 16000f, MotorTorque = 9800f, TopSpeedKmh = 82f, BrakeTorque = 22000f, SteerLock = 42f,
+        Mass = 16000f, MotorTorque = 9800f, TopSpeedKmh = 82f, BrakeTorque = 7000f, SteerLock = 42f,
         CenterOfMass = new(0, 0.85f, 0.4f),
     };
 
@@ -73,7 +73,7 @@ public static class BusCatalog
         Length = 13f, Height = 3.7f, FloorHeight = 1.1f,
         Body = new(0.16f, 0.30f, 0.70f), Stripe = new(0.95f, 0.62f, 0.12f), Roof = new(0.85f, 0.88f, 0.92f),
         WheelRadius = 0.55f, Axles = new[] { 4.0f, -2.4f, -3.7f }, Doors = new[] { 5.45f, -0.4f }, DoorWidth = 1.1f,
-        Mass = 12500f, MotorTorque = 8200f, TopSpeedKmh = 100f, BrakeTorque = 18000f, SteerLock = 36f,
+        Mass = 12500f, MotorTorque = 8200f, TopSpeedKmh = 100f, BrakeTorque = 6000f, SteerLock = 36f,
         CenterOfMass = new(0, 1.0f, 0.1f),
     };
 

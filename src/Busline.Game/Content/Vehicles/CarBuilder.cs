@@ -49,7 +49,7 @@ public static class CarBuilder
         var wheels = engine.CreateObject("WheelColliders", root);
         rig.WheelColliders = wheels;
         var visuals = engine.CreateObject("Wheels", root);
-        var wheelMesh = BusBuilder.WheelMesh(spec.WheelRadius, 0.22f);
+        var wheelMesh = mats.CarWheel(spec.WheelRadius);
         WheelCollider Wheel(string name, float x, float z)
         {
             var go = engine.CreateObject(name, wheels);

@@ -26,4 +26,13 @@ public sealed class VehicleMaterials
 
     /// <summary>Car body meshes by style and paint, shared by every copy.</summary>
     internal Dictionary<(CarStyle style, int paint), (Mesh paint, Mesh glass)> CarMeshes { get; } = new();
+
+    private readonly Dictionary<float, Mesh> _carWheels = new();
+
+    /// <summary>A plainer wheel than the bus's, shared by every car with that wheel size.</summary>
+    internal Mesh CarWheel(float radius)
+    {
+        if (!_carWheels.TryGetValue(radius, out var m)) _carWheels[radius] = m = BusBuilder.WheelMesh(radius, 0.22f, 10, 6, spokes: false);
+        return m;
+    }
 }

@@ -1,0 +1,26 @@
+using Busline.Game.Content.Lighting;
+using Busline.Game.Content.Scenes;
+using Busline.Platform.Core;
+using Busline.Platform.Input;
+
+namespace Busline.Game.Tests.Content;
+
+public class SandboxAllocationTests
+{
+    [Fact]
+    public void Driving_round_the_sandbox_allocates_nothing_per_frame()
+    {
+        var engine = new Engine { RethrowExceptions = true };
+        engine.Scenes.Register(1, "Sandbox", e => GameplaySceneBuilder.BuildDrivingSandbox(e, 1, TimeOfDay.Night));
+        engine.Scenes.LoadSceneNow(1);
+        engine.Input.SetDeviceAxis(InputState.Vertical, 1f);
+        engine.Input.SetDeviceAxis(InputState.Horizontal, 0.2f);
+        // Warm up: first runs, sounds on, caches filled, and the first scrape against the sidewalk furniture (the
+        // physics grows its contact pools once, on the first contact of a run).
+        engine.RunFor(5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFor(2f);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+    }
+}
