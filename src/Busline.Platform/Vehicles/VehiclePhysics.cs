@@ -19,6 +19,13 @@ public sealed class VehicleWheel
     public bool Steers { get; }
     public bool Driven { get; }
     public bool Handbrake { get; }
+
+    /// <summary>
+    /// For a wheel that does not steer with the front: its angle as a share of the front's, negative to turn the other
+    /// way (a long bus's rear axle counter-steers so its tail follows the middle axle instead of sliding).
+    /// </summary>
+    public float CounterSteer { get; set; }
+
     internal VehicleWheel? Partner;   // the other wheel of the same axle, for the anti-roll bar
     internal bool IsLeft;
 }
@@ -174,7 +181,8 @@ public sealed class VehiclePhysics : Component
         foreach (var w in _wheels)
         {
             float z = Transform.InverseTransformPoint(w.Collider.Transform.Position).Z;
-            if (w.Steers) { steerZ += z; steerN++; } else { restZ += z; restN++; }
+            // A counter-steering axle moves the pivot to the fixed axles, so it leaves the wheelbase out.
+            if (w.Steers) { steerZ += z; steerN++; } else if (w.CounterSteer == 0f) { restZ += z; restN++; }
         }
         _wheelbase = steerN > 0 && restN > 0 ? MathF.Abs(steerZ / steerN - restZ / restN) : 0f;
         // Pair the wheels of each axle for the anti-roll bar.
@@ -244,7 +252,7 @@ public sealed class VehiclePhysics : Component
         {
             var w = _wheels[i];
             var c = w.Collider;
-            c.SteerAngle = w.Steers ? _steerAngle : 0f;
+            c.SteerAngle = w.Steers ? _steerAngle : _steerAngle * w.CounterSteer;
             c.MotorTorque = w.Driven ? torque : 0f;
             c.BrakeTorque = brake + (w.Handbrake ? handbrake : 0f);
         }

@@ -113,7 +113,7 @@ public class DrivingFeelTests
         Assert.InRange(f.BrakeDistance, 22f, 32f);
         // Lively when slow (a street corner at full lock), calm at 50 km/h (under half a g), never tipping.
         Assert.True(f.SlowRadius < 14f, $"full lock at 10 km/h turns on {f.SlowRadius:0.0} m");
-        if (number != 2) Assert.True(f.FastRadius > 35f, $"full lock at 50 km/h turns on {f.FastRadius:0.0} m");
+        Assert.True(f.FastRadius > 35f, $"full lock at 50 km/h turns on {f.FastRadius:0.0} m");
         Assert.True(f.MinUp > 0.95f, $"rolled to up.y {f.MinUp:0.00}");
     }
 }

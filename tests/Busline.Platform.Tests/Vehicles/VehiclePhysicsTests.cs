@@ -146,4 +146,28 @@ public class VehiclePhysicsTests
         f.Vehicle.Brake = 1f;
         Assert.True(f.RunUntil(() => f.Vehicle.Speed < 0.3f, 6f) < 6f);
     }
+    [Fact]
+    public void A_counter_steering_rear_axle_turns_the_other_way_and_tightens_the_turn()
+    {
+        float TurnRadius(float counterSteer)
+        {
+            var f = new BusFixture();
+            foreach (var w in f.Vehicle.Wheels)
+                if (!w.Steers) w.CounterSteer = counterSteer;
+            f.Run(1f);
+            f.Vehicle.Throttle = 0.4f;
+            f.RunUntil(() => f.Vehicle.SpeedKmh > 12f, 10f);
+            f.Vehicle.Throttle = 0.15f;
+            f.Vehicle.Steer = 1f;
+            f.Run(2f);
+            var rear = f.Vehicle.Wheels.First(w => !w.Steers).Collider;
+            var front = f.Vehicle.Wheels.First(w => w.Steers).Collider;
+            if (counterSteer != 0f) Assert.True(rear.SteerAngle < 0f && front.SteerAngle > 0f, $"rear {rear.SteerAngle}, front {front.SteerAngle}");
+            else Assert.Equal(0f, rear.SteerAngle);
+            float yawRate = MathF.Abs(f.Body.AngularVelocity.Y);
+            return f.Vehicle.Speed / MathF.Max(yawRate, 1e-3f);
+        }
+        float plain = TurnRadius(0f), counter = TurnRadius(-1f);
+        Assert.True(counter < plain * 0.8f, $"radius {counter:0.0} m with counter-steer against {plain:0.0} m without");
+    }
 }

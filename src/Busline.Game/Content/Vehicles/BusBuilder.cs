@@ -237,8 +237,12 @@ public static class BusBuilder
                 wc.Radius = s.WheelRadius;
                 wc.SuspensionDistance = s.SuspensionDistance;
                 wc.WheelMass = 60f;
-                if (s.Axles.Length == 3 && last) wc.SidewaysGrip = s.Shape == BusShape.Articulated ? 0.18f : 0.45f;
-                vp.AddWheel(wc, steers: front, driven: driven, handbrake: !front);
+                // A rigid three-axle body cannot pivot on two fixed axles: the coach's trailing axle grips lightly, and
+                // the articulated bus's rear axle counter-steers so the body turns about its driven middle axle.
+                if (s.Axles.Length == 3 && last && s.Shape != BusShape.Articulated) wc.SidewaysGrip = 0.45f;
+                var vw = vp.AddWheel(wc, steers: front, driven: driven, handbrake: !front);
+                if (s.Axles.Length == 3 && last && s.Shape == BusShape.Articulated)
+                    vw.CounterSteer = -(s.Axles[1] - s.Axles[2]) / (s.Axles[0] - s.Axles[1]);
                 rig.Wheels.Add(wc);
 
                 var vis = engine.CreateObject(name + "Visual", visuals);
