@@ -24,8 +24,9 @@ internal sealed unsafe class LitProgram : IDisposable
     public LitProgram(bool instanced, bool array = false)
     {
         _array = array;
-        string vs = instanced ? Shaders.LitVertex.Replace("#version 330\n", "#version 330\n#define INSTANCED\n") : Shaders.LitVertex;
-        string fs = array ? Shaders.LitFragment.Replace("#version 330\n", "#version 330\n#define ARRAY\n") : Shaders.LitFragment;
+        string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "");
+        string vs = Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines);
+        string fs = Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines);
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
         IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");

@@ -3,6 +3,9 @@ namespace Busline.Desktop.Rendering;
 /// <summary>The GLSL 330 sources: a lit surface shader (plain and instanced) and the sky gradient.</summary>
 internal static class Shaders
 {
+    // Sun and sky light are worked out per vertex (exact on the flat faces the city is made of) and reach the
+    // fragment stage as one colour; the software rasteriser pays for every float it interpolates. Fog stays per
+    // pixel from the eye vector, so long road quads fade right.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,71 +20,73 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec2 fragUv;
-        out vec4 fragColor;
-        void main()
-        {
-        #ifdef INSTANCED
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            gl_Position = mvp * world;
-        #else
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(matNormal) * vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
-            fragWorld = world.xyz;
-            fragUv = vertexTexCoord * uvScale + uvOffset;
-            fragColor = vertexColor;
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec2 fragUv;
-        in vec4 fragColor;
-        #ifdef ARRAY
-        // Static batches: all textures in one array, the layer in the vertex colour's alpha.
-        uniform sampler2DArray texture0;
-        #define SAMPLE(uv) texture(texture0, vec3(uv, floor(fragColor.a * 255.0 + 0.5)))
-        #define VERTEX_ALPHA 1.0
-        #else
-        uniform sampler2D texture0;
-        #define SAMPLE(uv) texture(texture0, uv)
-        #define VERTEX_ALPHA fragColor.a
-        #endif
         uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform int transparent;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyTop;
         uniform vec3 skyGround;
         uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec3 fragEye;
+        out vec2 fragUv;
+        out vec4 fragLight;
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragEye = world.xyz - viewPos;
+            fragUv = vertexTexCoord * uvScale + uvOffset;
+            // Sun with a little wrap so faces turned away are not flat black; sky light from above, ground bounce from below.
+            float ndl = max(dot(n, -sunDir) * 0.9 + 0.1, 0.0);
+            vec3 hemi = mix(skyGround, skyTop, n.y * 0.5 + 0.5);
+            vec3 light = colDiffuse.rgb * vertexColor.rgb * (ambient + hemi + sunColor * ndl);
+        #ifdef ARRAY
+            // Static batches: the texture layer rides in the vertex colour's alpha.
+            fragLight = vec4(light, vertexColor.a);
+        #else
+            fragLight = vec4(light, vertexColor.a * colDiffuse.a);
+        #endif
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragEye;
+        in vec2 fragUv;
+        in vec4 fragLight;
+        #ifdef ARRAY
+        // Static batches: all textures in one array, the layer in the vertex colour's alpha.
+        uniform sampler2DArray texture0;
+        #define SAMPLE(uv) texture(texture0, vec3(uv, floor(fragLight.a * 255.0 + 0.5)))
+        #define VERTEX_ALPHA colDiffuse.a
+        #else
+        uniform sampler2D texture0;
+        #define SAMPLE(uv) texture(texture0, uv)
+        #define VERTEX_ALPHA fragLight.a
+        #endif
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int transparent;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
             vec4 tex = SAMPLE(fragUv);
-            vec3 n = normalize(fragNormal);
-            vec3 albedo = tex.rgb * colDiffuse.rgb * fragColor.rgb;
-            // Sun with a little wrap so faces turned away are not flat black; sky light from above, ground bounce from below.
-            float ndl = max(dot(n, -sunDir) * 0.9 + 0.1, 0.0);
-            vec3 hemi = mix(skyGround, skyTop, n.y * 0.5 + 0.5);
-            vec3 colour = albedo * (ambient + hemi + sunColor * ndl);
+            vec3 colour = tex.rgb * fragLight.rgb;
             // Opaque surfaces keep an emission mask in alpha (facade windows); see-through ones glow all over.
             float mask = transparent == 1 ? 1.0 : tex.a;
             colour += emission * mask;
-            float dist = length(fragWorld - viewPos);
-            float fog = clamp(1.0 - exp(-fogDensity * dist), 0.0, 1.0);
+            float fog = clamp(1.0 - exp(-fogDensity * length(fragEye)), 0.0, 1.0);
             colour = mix(colour, fogColor, fog);
-            float alpha = transparent == 1 ? tex.a * colDiffuse.a * VERTEX_ALPHA : 1.0;
+            float alpha = transparent == 1 ? tex.a * VERTEX_ALPHA : 1.0;
             finalColor = vec4(colour, alpha);
         }
         """;
