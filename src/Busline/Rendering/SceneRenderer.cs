@@ -74,6 +74,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<RenderTarget, Target> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(PMesh, Material), Bucket> _buckets = new();
     private readonly List<Bucket> _activeBuckets = new();
+    private readonly Dictionary<Material, DynamicMerger> _mergers = new(64, ReferenceEqualityComparer.Instance);
+    private readonly List<(Material, DynamicMerger)> _activeMergers = new(64);
+    private int _pass;
     private Camera[] _order = new Camera[8];
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private MeshRenderer[] _mirrored = new MeshRenderer[16];
@@ -505,8 +508,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
         }
 
+        _pass++;
         foreach (var bucket in _activeBuckets)
         {
+            // Uploaded even when merged, so a third copy walking into view instances without a first-sight upload.
             var gpu = _meshes.Get(bucket.Mesh);
             _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
             if (UseInstancing && bucket.Count >= InstanceThreshold)
@@ -518,14 +523,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                _lit.Apply(bucket.Material, _textures);
-                for (int i = 0; i < bucket.Count; i++) Raylib.DrawMesh(gpu, _lit.RlMaterial, bucket.Transforms[i]);
-                _stats.DrawCalls += bucket.Count;
-                _stats.SingleDraws += bucket.Count;
+                // Few copies: merged with everything else of its material into one world-space mesh.
+                var merger = MergerFor(bucket.Material);
+                for (int i = 0; i < bucket.Count; i++)
+                {
+                    if (merger.TryAppend(bucket.Mesh, Matrix4x4.Transpose(bucket.Transforms[i]))) continue;
+                    _lit.Apply(bucket.Material, _textures);
+                    Raylib.DrawMesh(gpu, _lit.RlMaterial, bucket.Transforms[i]);
+                    _stats.DrawCalls++;
+                    _stats.SingleDraws++;
+                }
             }
             bucket.Count = 0;
         }
         _activeBuckets.Clear();
+        foreach (var (material, merger) in _activeMergers)
+        {
+            if (merger.VertexCount == 0) continue;
+            _lit.Apply(material, _textures);
+            Raylib.DrawMesh(merger.End(), _lit.RlMaterial, Matrix4x4.Identity);
+            _stats.DrawCalls++;
+            _stats.SingleDraws++;
+        }
+        _activeMergers.Clear();
 
         if (mirrored > 0)
         {
@@ -567,6 +587,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.Forget();
     }
 
+    private DynamicMerger MergerFor(Material material)
+    {
+        if (!_mergers.TryGetValue(material, out var merger))
+        {
+            merger = new DynamicMerger();
+            _mergers.Add(material, merger);
+        }
+        if (merger.LastUsedFrame != _pass)
+        {
+            merger.LastUsedFrame = _pass;
+            merger.Begin();
+            _activeMergers.Add((material, merger));
+        }
+        return merger;
+    }
+
     private int[] FillIndex(int count)
     {
         if (_chunkIndex.Length < count) _chunkIndex = new int[_chunkOrder.Length];
@@ -605,6 +641,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _batcher.Clear();
         _meshes.Dispose();
+        foreach (var m in _mergers.Values) m.Dispose();
+        _mergers.Clear();
         _textures.Dispose();
         foreach (var t in _targets.Values)
             if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
