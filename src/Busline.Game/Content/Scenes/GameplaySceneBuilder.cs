@@ -85,7 +85,8 @@ public static class GameplaySceneBuilder
         music.Loop = true;
         music.Volume = 0.3f;
         sandbox.Music = music;
-        BuildDrivingHud(engine, sandbox, rig.Spec);
+        var hud = BuildDrivingHud(engine, sandbox, rig.Spec);
+        OverheadMap.Build(engine, busGo, hud, new Vector2(-24, 124));
         SandboxDressing.Populate(engine, data, data.StartPose.Position, DressingRadius);
     }
 
