@@ -139,10 +139,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Cameras that draw into textures (the minimap) refresh every this many frames. Each switch of framebuffer makes a
-    /// software rasteriser finish all queued work, which costs more than the minimap itself; every third frame is
-    /// still smooth for a map.
+    /// software rasteriser finish all queued work, which costs more than the minimap itself; every sixth frame (10 Hz at
+    /// 60 fps) is still smooth for a map that turns with the bus and halves the share of slow frames.
     /// </summary>
-    public int TargetTextureInterval { get; set; } = 3;
+    public int TargetTextureInterval { get; set; } = 6;
 
     /// <summary>
     /// The 3D view is drawn at this fraction of the window's size and stretched to it with bilinear filtering (the UI
