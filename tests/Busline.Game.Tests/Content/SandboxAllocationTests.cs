@@ -18,9 +18,15 @@ public class SandboxAllocationTests
         // Warm up: first runs, sounds on, caches filled, and the first scrape against the sidewalk furniture (the
         // physics grows its contact pools once, on the first contact of a run).
         engine.RunFor(5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFor(2f);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
-        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+        // Steady state: of three 2 s windows, the quietest. A pool that still grows once (a new kind of contact met
+        // for the first time) spoils one window; a per-frame allocation spoils all three.
+        long quietest = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.RunFor(2f);
+            quietest = Math.Min(quietest, (GC.GetAllocatedBytesForCurrentThread() - before) / 120);
+        }
+        Assert.True(quietest < 64, $"{quietest} bytes a frame");
     }
 }
