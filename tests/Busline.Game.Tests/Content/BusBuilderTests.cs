@@ -91,9 +91,9 @@ public class BusBuilderTests
         Assert.NotNull(rig.AirBrakes!.Clip);
         // Door side is the right: the anchors and chains stand at +X, by the doors.
         foreach (var t in new[] { rig.BoardingAnchor!, rig.AlightingAnchor! })
-            Assert.True(t.LocalPosition.X > rig.Spec.HalfWidth);
-        Assert.True(rig.PassengerWaypointsIn[0].LocalPosition.X > rig.Spec.HalfWidth);
-        Assert.True(rig.PassengerWaypointsOut[^1].LocalPosition.X > rig.Spec.HalfWidth);
+            Assert.True(t.LocalPosition.X > rig.Design.HalfWidth);
+        Assert.True(rig.PassengerWaypointsIn[0].LocalPosition.X > rig.Design.HalfWidth);
+        Assert.True(rig.PassengerWaypointsOut[^1].LocalPosition.X > rig.Design.HalfWidth);
 
         engine.RunFor(1f);
         var leaf = rig.Doors!.GameObject.Transform.GetChild(0);

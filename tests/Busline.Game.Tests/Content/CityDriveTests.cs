@@ -39,7 +39,7 @@ public class CityDriveTests : IClassFixture<CityFixture>
     {
         var t = rig.Transform;
         var f = Vector2.Normalize(Geometry.XZ(t.Forward));
-        return (Geometry.XZ(t.Position), f, new Vector2(f.Y, -f.X), rig.Spec.Length * 0.5f, rig.Spec.HalfWidth);
+        return (Geometry.XZ(t.Position), f, new Vector2(f.Y, -f.X), rig.Design.Length * 0.5f, rig.Design.HalfWidth);
     }
 
     /// <summary>How deep the bus's outline reaches into <paramref name="box"/> (0 when apart), by separating axes.</summary>
@@ -65,7 +65,7 @@ public class CityDriveTests : IClassFixture<CityFixture>
     {
         var p = Geometry.XZ(rig.Transform.Position);
         float worst = 0f;
-        float reach = rig.Spec.Length;
+        float reach = rig.Design.Length;
         foreach (var b in city.Buildings)
         {
             var fp = b.Footprint;
@@ -117,7 +117,7 @@ public class CityDriveTests : IClassFixture<CityFixture>
             if (err > worstLane) { worstLane = err; worstAt = $"seg {seg} at {p} {speed:0.0} m/s limit {limit[seg]:0.0} {limit[(seg + 1) % n]:0.0}"; }
 
             // Steer at a point a little ahead, further at speed.
-            float ahead = rig.Spec.Length * 0.25f + 3.5f + MathF.Max(0f, speed - 5f) * 0.6f;
+            float ahead = rig.Design.Length * 0.25f + 3.5f + MathF.Max(0f, speed - 5f) * 0.6f;
             var target = pts[(seg + 1) % n];
             for (int k = 1; k < n && Vector2.Distance(p, target) < ahead; k++) target = pts[(seg + 1 + k) % n];
             var fwd = Geometry.XZ(rig.Transform.Forward);

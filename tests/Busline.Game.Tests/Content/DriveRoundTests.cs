@@ -41,7 +41,7 @@ public class DriveRoundTests : IClassFixture<CityFixture>
             worst = MathF.Max(worst, Geometry.DistancePointSegment(p, pts[seg], pts[(seg + 1) % n]));
             // Aim at a point a little way ahead on the lane.
             var target = pts[(seg + 1) % n];
-            float ahead = rig.Spec.Length * 0.3f + 4f;
+            float ahead = rig.Design.Length * 0.3f + 4f;
             for (int k = 1; k < n && Vector2.Distance(p, target) < ahead; k++) target = pts[(seg + 1 + k) % n];
             var fwd = Geometry.XZ(bus.Transform.Forward);
             var to = Vector2.Normalize(target - p);

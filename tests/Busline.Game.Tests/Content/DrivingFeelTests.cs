@@ -54,7 +54,7 @@ public class DrivingFeelTests
     internal static Feel Measure(int number)
     {
         var pad = new Pad(number);
-        var spec = pad.Rig.Spec;
+        var design = pad.Rig.Design;
         float minUp = 1f;
         pad.Pedal(1f);
         float t50 = pad.RunUntil(() => pad.Kmh >= 50f, 30f);
@@ -103,11 +103,11 @@ public class DrivingFeelTests
     public void Each_bus_pulls_away_brakes_and_steers_as_tuned(int number, float fastest50, float slowest50)
     {
         var f = Measure(number);
-        var spec = BusCatalog.ByNumber(number);
+        var design = BusCatalog.ByNumber(number);
         _out.WriteLine($"bus {number}: 0-50 {f.ZeroTo50:0.0} s, top {f.Top:0} km/h, 60-0 {f.BrakeTime:0.0} s {f.BrakeDistance:0.0} m, radius slow {f.SlowRadius:0.0} m fast {f.FastRadius:0.0} m, min up {f.MinUp:0.00}");
         Assert.InRange(f.ZeroTo50, fastest50, slowest50);
         if (number > 1) Assert.True(f.ZeroTo50 < Measure(1).ZeroTo50, "the bought buses pull away quicker");
-        Assert.InRange(f.Top, spec.TopSpeedKmh - 3f, spec.TopSpeedKmh + 1f);
+        Assert.InRange(f.Top, design.TopSpeedKmh - 3f, design.TopSpeedKmh + 1f);
         // Firm but not a wall: about half a g from 60 km/h.
         Assert.InRange(f.BrakeTime, 2.8f, 3.6f);
         Assert.InRange(f.BrakeDistance, 22f, 32f);

@@ -27,7 +27,7 @@ public class SandboxSceneTests
         var engine = Load(2, TimeOfDay.Day);
         var rig = engine.FindComponent<BusRig>()!;
         var data = GameplaySceneBuilder.CityData(engine);
-        Assert.Equal(2, rig.Spec.Number);
+        Assert.Equal(2, rig.Design.Number);
         Assert.True(Vector3.Distance(rig.Transform.Position, data.StartPose.Position) < 0.5f);
         Assert.Same(rig.GameObject, engine.FindComponent<ChaseCamera>()!.Target);
         Assert.NotNull(engine.FindComponent<Camera>());

@@ -30,8 +30,8 @@ public class TemplateTests
     public void A_car_template_is_inactive_with_four_wheels_lights_and_detection_and_drives_when_switched_on(CarStyle style)
     {
         var engine = WithGround();
-        var spec = CarCatalog.All.First(c => c.Style == style);
-        var car = engine.Instantiate(CarBuilder.Template(spec, 1));
+        var design = CarCatalog.All.First(c => c.Style == style);
+        var car = engine.Instantiate(CarBuilder.Template(design, 1));
         var rig = car.GetComponent<CarRig>()!;
         Assert.False(car.ActiveSelf);
         Assert.Equal(4, rig.WheelColliders!.GetComponentsInChildren<WheelCollider>(true).Count);
@@ -45,7 +45,7 @@ public class TemplateTests
         car.SetActive(true);
         engine.RunFor(1.5f);
         Assert.InRange(car.Transform.Position.Y, -0.15f, 0.3f);
-        rig.WheelRL!.MotorTorque = rig.WheelRR!.MotorTorque = spec.MaxMotorTorque;
+        rig.WheelRL!.MotorTorque = rig.WheelRR!.MotorTorque = design.MaxMotorTorque;
         engine.RunFor(3f);
         Assert.True(car.Transform.Position.Z > 3f, $"{style} at {car.Transform.Position}");
         Assert.True(car.Transform.Up.Y > 0.97f);

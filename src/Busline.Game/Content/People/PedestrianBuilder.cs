@@ -14,7 +14,7 @@ namespace Busline.Game.Content.People;
 /// </summary>
 public static class PedestrianBuilder
 {
-    public static Func<Engine, GameObject> Template(PedestrianSpec spec) => e => Build(e, spec);
+    public static Func<Engine, GameObject> Template(PedestrianDesign design) => e => Build(e, design);
 
     public static IReadOnlyList<Func<Engine, GameObject>> AllTemplates() => PedestrianCatalog.All.Select(Template).ToList();
 
@@ -23,18 +23,18 @@ public static class PedestrianBuilder
         public readonly Dictionary<string, (Mesh body, Mesh arm, Mesh leg)> Meshes = new();
     }
 
-    public static GameObject Build(Engine engine, PedestrianSpec spec)
+    public static GameObject Build(Engine engine, PedestrianDesign design)
     {
         var mats = engine.GetOrCreate(VehicleMaterials.Create);
         var cache = engine.GetOrCreate(_ => new PartCache());
-        if (!cache.Meshes.TryGetValue(spec.Name, out var parts)) cache.Meshes[spec.Name] = parts = BuildParts(spec);
+        if (!cache.Meshes.TryGetValue(design.Name, out var parts)) cache.Meshes[design.Name] = parts = BuildParts(design);
 
-        float h = spec.Height, g = spec.Girth;
+        float h = design.Height, g = design.Girth;
         float leg = 0.47f * h, torso = 0.3f * h;
-        var root = engine.CreateObject($"Pedestrian {spec.Name}");
+        var root = engine.CreateObject($"Pedestrian {design.Name}");
         root.SetActive(false);
         var rig = root.AddComponent<PedestrianRig>();
-        rig.Spec = spec;
+        rig.Design = design;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 70f * g;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
@@ -76,7 +76,7 @@ public static class PedestrianBuilder
         pose.LeftLeg = Limb("LegL", new(-0.1f * g, 0, 0), parts.leg);
         pose.RightLeg = Limb("LegR", new(0.1f * g, 0, 0), parts.leg);
         // A brisker walker takes quicker strides.
-        pose.Cycle = 1.05f * MathF.Sqrt(1.35f / MathF.Max(0.5f, spec.WalkSpeed));
+        pose.Cycle = 1.05f * MathF.Sqrt(1.35f / MathF.Max(0.5f, design.WalkSpeed));
         rig.Pose = pose;
         return root;
     }
@@ -90,7 +90,7 @@ public static class PedestrianBuilder
 
     private static readonly Mesh HeadShape = Mesh.Sphere(0.5f, 6, 4, "Head");
 
-    private static (Mesh body, Mesh arm, Mesh leg) BuildParts(PedestrianSpec s)
+    private static (Mesh body, Mesh arm, Mesh leg) BuildParts(PedestrianDesign s)
     {
         float h = s.Height, g = s.Girth;
         float leg = 0.47f * h, torso = 0.3f * h, head = 0.13f * h;

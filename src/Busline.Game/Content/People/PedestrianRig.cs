@@ -13,7 +13,7 @@ public sealed class PedestrianRig : Component
     /// <summary>The animator bool that knocks the figure down.</summary>
     public const string DeadParameter = "isDead";
 
-    public PedestrianSpec Spec { get; set; } = PedestrianCatalog.All[0];
+    public PedestrianDesign Design { get; set; } = PedestrianCatalog.All[0];
     public Animator? Animator { get; set; }
     public Rigidbody? Body { get; set; }
     public CapsuleCollider? Collider { get; set; }

@@ -51,12 +51,12 @@ public static class GameplaySceneBuilder
         cam.Far = 420f;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
-        var spec = target.GetComponent<BusRig>()?.Spec;
-        if (spec != null)
+        var design = target.GetComponent<BusRig>()?.Design;
+        if (design != null)
         {
-            chase.Distance = spec.Length * 0.6f + 8f;
-            chase.Height = spec.Height + 1.5f;
-            chase.LookHeight = spec.Height * 0.6f;
+            chase.Distance = design.Length * 0.6f + 8f;
+            chase.Height = design.Height + 1.5f;
+            chase.LookHeight = design.Height * 0.6f;
         }
         chase.SetTarget(target);
         go.Transform.Position = target.Transform.Position - target.Transform.Forward * chase.Distance + Vector3.UnitY * chase.Height;
@@ -85,7 +85,7 @@ public static class GameplaySceneBuilder
         music.Loop = true;
         music.Volume = 0.3f;
         sandbox.Music = music;
-        var hud = BuildDrivingHud(engine, sandbox, rig.Spec);
+        var hud = BuildDrivingHud(engine, sandbox, rig.Design);
         OverheadMap.Build(engine, busGo, hud, new Vector2(-24, 124));
         SandboxDressing.Populate(engine, data, data.StartPose.Position, DressingRadius);
     }
@@ -114,24 +114,24 @@ public static class GameplaySceneBuilder
         c.Far = 420f;
         cam.AddComponent<AudioListener>();
         var f = stop.BusPose.Forward; var r = stop.BusPose.Right; var p = stop.BusPose.Position;
-        float len = rig.Spec.Length;
+        float len = rig.Design.Length;
         cam.Transform.Position = p + r * 7.5f + f * (len * 0.55f + 3f) + Vector3.UnitY * 2.4f;
         cam.Transform.LookAt(p + f * (len * 0.1f) + Vector3.UnitY * 1.4f);
 
         var canvas = UIFactory.CreateCanvas(engine, "ShowcaseCanvas");
         var card = UIFactory.CreatePanel(canvas, "BusCard");
         card.Rect().Place(Anchor.TopLeft, new Vector2(24, 24), new Vector2(360, 84));
-        var name = UIFactory.CreateText(card, "BusName", $"BUS {rig.Spec.Number}  ·  {rig.Spec.Name.ToUpperInvariant()}", 24f, TextAlign.UpperLeft);
+        var name = UIFactory.CreateText(card, "BusName", $"BUS {rig.Design.Number}  ·  {rig.Design.Name.ToUpperInvariant()}", 24f, TextAlign.UpperLeft);
         name.Bold = true;
         name.Color = P.Accent;
         name.Rect().Stretch(20, 14, 16, 0);
-        var info = UIFactory.CreateText(card, "BusInfo", $"{rig.Spec.Length:0} m  ·  top speed {rig.Spec.TopSpeedKmh:0} km/h", 18f, TextAlign.LowerLeft);
+        var info = UIFactory.CreateText(card, "BusInfo", $"{rig.Design.Length:0} m  ·  top speed {rig.Design.TopSpeedKmh:0} km/h", 18f, TextAlign.LowerLeft);
         info.Color = P.MutedText;
         info.Rect().Stretch(20, 0, 16, 14);
     }
 
     /// <summary>The driving HUD: speedometer, steering wheel or buttons, pedals, handbrake, horn, time of day.</summary>
-    public static Canvas BuildDrivingHud(Engine engine, DrivingSandbox sandbox, BusSpec spec)
+    public static Canvas BuildDrivingHud(Engine engine, DrivingSandbox sandbox, BusDesign design)
     {
         var canvas = UIFactory.CreateCanvas(engine, "HudCanvas");
         var dark = new Color(0.07f, 0.09f, 0.13f, 0.82f);
@@ -139,7 +139,7 @@ public static class GameplaySceneBuilder
         // Bus name, top left.
         var card = UIFactory.CreatePanel(canvas, "BusCard");
         card.Rect().Place(Anchor.TopLeft, new Vector2(24, 24), new Vector2(330, 84));
-        var name = UIFactory.CreateText(card, "BusName", $"BUS {spec.Number}  ·  {spec.Name.ToUpperInvariant()}", 22f, TextAlign.UpperLeft);
+        var name = UIFactory.CreateText(card, "BusName", $"BUS {design.Number}  ·  {design.Name.ToUpperInvariant()}", 22f, TextAlign.UpperLeft);
         name.Bold = true;
         name.Color = P.Accent;
         name.Rect().Stretch(20, 14, 16, 0);

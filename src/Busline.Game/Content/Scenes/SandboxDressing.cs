@@ -21,8 +21,8 @@ public static class SandboxDressing
         foreach (var spot in city.ParkingSpots.Where(s => Near(s.Position)))
         {
             if (!rng.Chance(0.45f)) continue;
-            var spec = CarCatalog.All[rng.Range(0, CarCatalog.All.Count)];
-            var car = CarBuilder.Build(engine, spec, rng.Range(0, spec.Paints.Length));
+            var design = CarCatalog.All[rng.Range(0, CarCatalog.All.Count)];
+            var car = CarBuilder.Build(engine, design, rng.Range(0, design.Paints.Length));
             car.Transform.SetParent(root.Transform);
             GameplaySceneBuilder.PlaceOnRoad(car, spot);
             car.SetActive(true);
@@ -49,13 +49,13 @@ public static class SandboxDressing
         int walkers = Math.Min(28, starts.Count / 4);
         for (int i = 0; i < walkers; i++)
         {
-            var spec = kinds[rng.Range(0, kinds.Count)];
-            var ped = PedestrianBuilder.Build(engine, spec);
+            var design = kinds[rng.Range(0, kinds.Count)];
+            var ped = PedestrianBuilder.Build(engine, design);
             ped.Transform.SetParent(root.Transform);
             var rig = Dress(ped);
             var stroll = ped.AddComponent<SidewalkStroller>();
             stroll.Rig = rig;
-            stroll.Speed = spec.WalkSpeed;
+            stroll.Speed = design.WalkSpeed;
             stroll.Begin(city.Paths, starts[rng.Range(0, starts.Count)], rng.NextULong());
             ped.SetActive(true);
         }

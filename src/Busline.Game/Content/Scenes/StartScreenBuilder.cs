@@ -67,23 +67,23 @@ public static class StartScreenBuilder
         screen.BusCards = new Image[BusCatalog.All.Count];
         for (int i = 0; i < BusCatalog.All.Count; i++)
         {
-            var spec = BusCatalog.All[i];
-            int number = spec.Number;
+            var design = BusCatalog.All[i];
+            int number = design.Number;
             var card = UIFactory.CreateButton(canvas, $"Bus{number}Button", "", () => screen.PickBus(number), P.Panel, 22f);
             card.Rect().Place(Anchor.TopLeft, new Vector2(90 + i * 300, 304), new Vector2(280, 170));
             var img = card.GetComponent<Image>()!;
             img.OutlineWidth = 4f;
             screen.BusCards[i] = img;
-            var swatch = UIFactory.CreateImage(card, "Swatch", spec.Body, 8f);
+            var swatch = UIFactory.CreateImage(card, "Swatch", design.Body, 8f);
             swatch.RaycastTarget = false;
-            swatch.Rect().Place(Anchor.TopLeft, new Vector2(20, 22), new Vector2(240 * spec.Length / 18f, 34));
-            var stripe = UIFactory.CreateImage(swatch, "Stripe", spec.Stripe, 2f);
+            swatch.Rect().Place(Anchor.TopLeft, new Vector2(20, 22), new Vector2(240 * design.Length / 18f, 34));
+            var stripe = UIFactory.CreateImage(swatch, "Stripe", design.Stripe, 2f);
             stripe.RaycastTarget = false;
             stripe.Rect().SetAnchors(new Vector2(0, 0.62f), new Vector2(1, 0.78f));
-            var name = UIFactory.CreateText(card, "Name", spec.Name.ToUpperInvariant(), 24f, TextAlign.UpperLeft);
+            var name = UIFactory.CreateText(card, "Name", design.Name.ToUpperInvariant(), 24f, TextAlign.UpperLeft);
             name.Bold = true;
             name.Rect().Stretch(20, 72, 16, 0);
-            var facts = UIFactory.CreateText(card, "Facts", $"{spec.Length:0} m  ·  {spec.TopSpeedKmh:0} km/h  ·  {spec.Mass / 1000f:0.#} t", 19f, TextAlign.UpperLeft);
+            var facts = UIFactory.CreateText(card, "Facts", $"{design.Length:0} m  ·  {design.TopSpeedKmh:0} km/h  ·  {design.Mass / 1000f:0.#} t", 19f, TextAlign.UpperLeft);
             facts.Color = P.MutedText;
             facts.Rect().Stretch(20, 108, 16, 0);
         }

@@ -11,7 +11,7 @@ using Busline.Platform.Vehicles;
 namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
-/// Builds a drivable bus from its <see cref="BusSpec"/>: body and glass meshes with wheel arches and door openings,
+/// Builds a drivable bus from its <see cref="BusDesign"/>: body and glass meshes with wheel arches and door openings,
 /// the rigid body on wheel colliders driven by <see cref="VehiclePhysics"/> and <see cref="BusInput"/>, sliding doors,
 /// lamps, sounds, and the passenger points. The object's origin is on the ground under the middle of the bus.
 /// </summary>
@@ -22,34 +22,34 @@ public static class BusBuilder
     public const string PlayerTag = "Player";
     public const string PlayerMeshTag = "PlayerMesh";
 
-    public static GameObject Build(Engine engine, BusSpec spec)
+    public static GameObject Build(Engine engine, BusDesign design)
     {
         var mats = engine.GetOrCreate(VehicleMaterials.Create);
         var sounds = engine.GetOrCreate(_ => new SoundBank());
-        var root = engine.CreateObject($"Bus{spec.Number}");
+        var root = engine.CreateObject($"Bus{design.Number}");
         root.Tag = PlayerTag;
         var rig = root.AddComponent<BusRig>();
-        rig.Spec = spec;
+        rig.Design = design;
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = spec.Mass;
-        body.CenterOfMass = spec.CenterOfMass;
+        body.Mass = design.Mass;
+        body.CenterOfMass = design.CenterOfMass;
         body.AngularDrag = 0.6f;
         rig.Body = body;
         var vp = root.AddComponent<VehiclePhysics>();
-        vp.Mass = spec.Mass;
-        vp.CenterOfMass = spec.CenterOfMass;
-        vp.MaxMotorTorque = spec.MotorTorque;
-        vp.TopSpeedKmh = spec.TopSpeedKmh;
-        vp.BrakeTorque = spec.BrakeTorque;
-        vp.SteeringLock = spec.SteerLock;
+        vp.Mass = design.Mass;
+        vp.CenterOfMass = design.CenterOfMass;
+        vp.MaxMotorTorque = design.MotorTorque;
+        vp.TopSpeedKmh = design.TopSpeedKmh;
+        vp.BrakeTorque = design.BrakeTorque;
+        vp.SteeringLock = design.SteerLock;
         rig.Vehicle = vp;
         var input = root.AddComponent<BusInput>();
         input.Vehicle = vp;
         rig.Input = input;
 
-        float L = spec.Length, W = spec.Width, H = spec.Height, hw = W * 0.5f;
-        float y0 = spec.Shape == BusShape.Coach ? 0.42f : 0.32f;
+        float L = design.Length, W = design.Width, H = design.Height, hw = W * 0.5f;
+        float y0 = design.Shape == BusShape.Coach ? 0.42f : 0.32f;
 
         // Colliders: the main box carries "PlayerBus"; a box over the nose carries "PlayerCar" for the traffic's eyes.
         var main = engine.CreateObject("BusCollider", root);
@@ -71,15 +71,15 @@ public static class BusBuilder
         vt.Center = mc.Center;
         vt.Size = mc.Size;
         rig.VisibleBody = visible;
-        var (paint, glass, sign) = BodyMeshes(spec, y0);
+        var (paint, glass, sign) = BodyMeshes(design, y0);
         AddRenderer(engine, visible, "Paint", paint, mats.Paint);
         AddRenderer(engine, visible, "Glass", glass, mats.BusGlass);
         AddRenderer(engine, visible, "DestinationSign", sign, mats.Sign);
 
-        BuildWheels(engine, root, rig, spec, vp, mats);
-        BuildDoors(engine, root, rig, spec, mats, y0);
-        BuildLamps(engine, root, rig, spec, mats, vp);
-        BuildPassengerPoints(engine, root, rig, spec);
+        BuildWheels(engine, root, rig, design, vp, mats);
+        BuildDoors(engine, root, rig, design, mats, y0);
+        BuildLamps(engine, root, rig, design, mats, vp);
+        BuildPassengerPoints(engine, root, rig, design);
         BuildSounds(engine, root, rig, sounds, vp);
         return root;
     }
@@ -92,12 +92,12 @@ public static class BusBuilder
         r.SharedMaterial = mat;
     }
 
-    private static float WindowBottom(BusSpec s) => s.Shape == BusShape.Coach ? 1.75f : 1.08f;
-    private static float WindowTop(BusSpec s) => s.Height - (s.Shape == BusShape.Coach ? 0.42f : 0.5f);
-    private static float DoorTop(BusSpec s) => s.Shape == BusShape.Coach ? 2.95f : WindowTop(s);
+    private static float WindowBottom(BusDesign s) => s.Shape == BusShape.Coach ? 1.75f : 1.08f;
+    private static float WindowTop(BusDesign s) => s.Height - (s.Shape == BusShape.Coach ? 0.42f : 0.5f);
+    private static float DoorTop(BusDesign s) => s.Shape == BusShape.Coach ? 2.95f : WindowTop(s);
 
     /// <summary>The paint (with stripes, bumpers and lenses), the glass and the lit destination sign.</summary>
-    internal static (Mesh paint, Mesh glass, Mesh sign) BodyMeshes(BusSpec s, float y0)
+    internal static (Mesh paint, Mesh glass, Mesh sign) BodyMeshes(BusDesign s, float y0)
     {
         var p = new GeometryWriter();
         var g = new GeometryWriter();
@@ -217,7 +217,7 @@ public static class BusBuilder
         return w.ToMesh("Wheel");
     }
 
-    private static void BuildWheels(Engine engine, GameObject root, BusRig rig, BusSpec s, VehiclePhysics vp, VehicleMaterials mats)
+    private static void BuildWheels(Engine engine, GameObject root, BusRig rig, BusDesign s, VehiclePhysics vp, VehicleMaterials mats)
     {
         var colliders = engine.CreateObject("WheelColliders", root);
         var visuals = engine.CreateObject("Wheels", root);
@@ -256,7 +256,7 @@ public static class BusBuilder
         }
     }
 
-    private static void BuildDoors(Engine engine, GameObject root, BusRig rig, BusSpec s, VehicleMaterials mats, float y0)
+    private static void BuildDoors(Engine engine, GameObject root, BusRig rig, BusDesign s, VehicleMaterials mats, float y0)
     {
         var doors = engine.CreateObject("Doors", root);
         var anim = doors.AddComponent<Animator>();
@@ -317,7 +317,7 @@ public static class BusBuilder
         return w.ToMesh("HeadLampBeam");
     }
 
-    private static void BuildLamps(Engine engine, GameObject root, BusRig rig, BusSpec s, VehicleMaterials mats, VehiclePhysics vp)
+    private static void BuildLamps(Engine engine, GameObject root, BusRig rig, BusDesign s, VehicleMaterials mats, VehiclePhysics vp)
     {
         float hw = s.HalfWidth, fz = s.Length / 2;
         var head = LampGroup(engine, root, "HeadLights", mats.HeadLamp, new[] { -1f, 1f }.Select(sx =>
@@ -343,7 +343,7 @@ public static class BusBuilder
         rig.Lamps = lamps;
     }
 
-    private static void BuildPassengerPoints(Engine engine, GameObject root, BusRig rig, BusSpec s)
+    private static void BuildPassengerPoints(Engine engine, GameObject root, BusRig rig, BusDesign s)
     {
         float hw = s.HalfWidth, floor = s.FloorHeight;
         var container = engine.CreateObject("PassengerContainer", root);

@@ -12,7 +12,7 @@ namespace Busline.Game.Content.Vehicles;
 /// </summary>
 public sealed class BusRig : Component
 {
-    public BusSpec Spec { get; set; } = BusCatalog.CityBus;
+    public BusDesign Design { get; set; } = BusCatalog.CityBus;
     public Rigidbody? Body { get; set; }
     public VehiclePhysics? Vehicle { get; set; }
     public BusInput? Input { get; set; }

@@ -13,32 +13,32 @@ namespace Busline.Game.Content.Vehicles;
 public static class CarBuilder
 {
     /// <summary>A factory for <see cref="Engine.Instantiate"/>: each call makes a fresh inactive copy.</summary>
-    public static Func<Engine, GameObject> Template(CarSpec spec, int paint) => e => Build(e, spec, paint);
+    public static Func<Engine, GameObject> Template(CarDesign design, int paint) => e => Build(e, design, paint);
 
     /// <summary>Every style in each of its paints: the set of templates a node's car pool picks from.</summary>
     public static IReadOnlyList<Func<Engine, GameObject>> AllTemplates() =>
         CarCatalog.All.SelectMany(s => Enumerable.Range(0, s.Paints.Length).Select(p => Template(s, p))).ToList();
 
-    public static GameObject Build(Engine engine, CarSpec spec, int paint)
+    public static GameObject Build(Engine engine, CarDesign design, int paint)
     {
         var mats = engine.GetOrCreate(VehicleMaterials.Create);
-        var root = engine.CreateObject($"{spec.Style}Car");
+        var root = engine.CreateObject($"{design.Style}Car");
         root.SetActive(false);
         var rig = root.AddComponent<CarRig>();
-        rig.Spec = spec;
-        rig.Paint = paint % spec.Paints.Length;
+        rig.Design = design;
+        rig.Paint = paint % design.Paints.Length;
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
-        rb.CenterOfMass = spec.CenterOfMass;
+        rb.Mass = design.Mass;
+        rb.CenterOfMass = design.CenterOfMass;
         rb.AngularDrag = 0.5f;
         rig.Body = rb;
 
-        float hw = spec.Width / 2, hl = spec.Length / 2;
+        float hw = design.Width / 2, hl = design.Length / 2;
         var box = engine.CreateObject("BodyCollider", root).AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, (0.3f + spec.RoofHeight) / 2, 0);
-        box.Size = new Vector3(spec.Width, spec.RoofHeight - 0.3f, spec.Length);
+        box.Center = new Vector3(0, (0.3f + design.RoofHeight) / 2, 0);
+        box.Size = new Vector3(design.Width, design.RoofHeight - 0.3f, design.Length);
 
-        var (paintMesh, glassMesh) = Meshes(mats, spec, rig.Paint);
+        var (paintMesh, glassMesh) = Meshes(mats, design, rig.Paint);
         var body = engine.CreateObject("CarBody", root);
         var pr = engine.CreateObject("Paint", body).AddComponent<MeshRenderer>();
         pr.Mesh = paintMesh; pr.SharedMaterial = mats.Paint;
@@ -49,16 +49,16 @@ public static class CarBuilder
         var wheels = engine.CreateObject("WheelColliders", root);
         rig.WheelColliders = wheels;
         var visuals = engine.CreateObject("Wheels", root);
-        var wheelMesh = mats.CarWheel(spec.WheelRadius);
+        var wheelMesh = mats.CarWheel(design.WheelRadius);
         WheelCollider Wheel(string name, float x, float z)
         {
             var go = engine.CreateObject(name, wheels);
             const float susp = 0.2f;
-            go.Transform.LocalPosition = new Vector3(x, spec.WheelRadius + susp * 0.6f, z);
+            go.Transform.LocalPosition = new Vector3(x, design.WheelRadius + susp * 0.6f, z);
             var wc = go.AddComponent<WheelCollider>();
-            wc.Radius = spec.WheelRadius;
+            wc.Radius = design.WheelRadius;
             wc.SuspensionDistance = susp;
-            float share = spec.Mass / 4f;
+            float share = design.Mass / 4f;
             wc.Spring = share * 9.81f / (0.4f * susp);
             wc.Damper = 2f * 0.7f * MathF.Sqrt(wc.Spring * share);
             wc.WheelMass = 15f;
@@ -72,7 +72,7 @@ public static class CarBuilder
             r.Mesh = wheelMesh; r.SharedMaterial = mats.Paint;
             return wc;
         }
-        float wx = hw - 0.22f, wz = spec.WheelBase / 2;
+        float wx = hw - 0.22f, wz = design.WheelBase / 2;
         rig.WheelFL = Wheel("WheelFL", -wx, wz);
         rig.WheelFR = Wheel("WheelFR", wx, wz);
         rig.WheelRL = Wheel("WheelRL", -wx, -wz);
@@ -82,7 +82,7 @@ public static class CarBuilder
         var lights = engine.CreateObject("AllLights", root);
         var tail = new GeometryWriter();
         foreach (float sx in new[] { -1f, 1f })
-            tail.Box(new(sx * (hw - 0.2f) - 0.16f, spec.BodyHeight - 0.25f, -hl - 0.03f), new(sx * (hw - 0.2f) + 0.16f, spec.BodyHeight - 0.1f, -hl - 0.01f), Color.White, bottom: true);
+            tail.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.03f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.01f), Color.White, bottom: true);
         var tr = engine.CreateObject("TailLights", lights).AddComponent<MeshRenderer>();
         tr.Mesh = tail.ToMesh("CarTail"); tr.SharedMaterial = mats.TailLamp;
         for (int i = 0; i < 2; i++)
@@ -90,7 +90,7 @@ public static class CarBuilder
             float sx = i == 0 ? -1 : 1;
             var head = engine.CreateObject($"HeadLight{i}", lights);
             var lens = new GeometryWriter();
-            lens.Box(new(sx * (hw - 0.28f) - 0.16f, spec.BodyHeight - 0.22f, hl + 0.01f), new(sx * (hw - 0.28f) + 0.16f, spec.BodyHeight - 0.1f, hl + 0.03f), Color.White, bottom: true);
+            lens.Box(new(sx * (hw - 0.28f) - 0.16f, design.BodyHeight - 0.22f, hl + 0.01f), new(sx * (hw - 0.28f) + 0.16f, design.BodyHeight - 0.1f, hl + 0.03f), Color.White, bottom: true);
             var lr = engine.CreateObject("Lens", head).AddComponent<MeshRenderer>();
             lr.Mesh = lens.ToMesh("CarHeadLens"); lr.SharedMaterial = mats.HeadLamp;
             var beam = engine.CreateObject("Beam", head);
@@ -108,7 +108,7 @@ public static class CarBuilder
         var dv = det.AddComponent<BoxCollider>();
         dv.IsTrigger = true;
         dv.Center = new Vector3(0, 1f, hl + 4f);
-        dv.Size = new Vector3(spec.Width + 0.4f, 2f, 8f);
+        dv.Size = new Vector3(design.Width + 0.4f, 2f, 8f);
         det.SetActive(false);
         rig.Detection = det;
         rig.DetectionVolume = dv;
@@ -116,7 +116,7 @@ public static class CarBuilder
     }
 
     /// <summary>Body meshes are shared between copies of the same style and paint.</summary>
-    internal static (Mesh paint, Mesh glass) Meshes(VehicleMaterials mats, CarSpec s, int paint)
+    internal static (Mesh paint, Mesh glass) Meshes(VehicleMaterials mats, CarDesign s, int paint)
     {
         if (mats.CarMeshes.TryGetValue((s.Style, paint), out var m)) return m;
         m = BuildMeshes(s, s.Paints[paint % s.Paints.Length]);
@@ -124,7 +124,7 @@ public static class CarBuilder
         return m;
     }
 
-    private static (Mesh paint, Mesh glass) BuildMeshes(CarSpec s, Color col)
+    private static (Mesh paint, Mesh glass) BuildMeshes(CarDesign s, Color col)
     {
         var p = new GeometryWriter();
         var g = new GeometryWriter();

@@ -6,7 +6,7 @@ namespace Busline.Game.Content.Vehicles;
 /// <summary>The parts of a traffic car template that the traffic driver wires to: body, wheels, lights and detection.</summary>
 public sealed class CarRig : Component
 {
-    public CarSpec Spec { get; set; } = CarCatalog.Hatchback;
+    public CarDesign Design { get; set; } = CarCatalog.Hatchback;
     public int Paint { get; set; }
     public Rigidbody? Body { get; set; }
     public GameObject? BodyMesh { get; set; }

@@ -9,7 +9,7 @@ public enum BusShape { CityBus, Articulated, Coach }
 /// One of the player's buses: its size, look and driving feel. Local axes: +Z forward, +X right (the door side,
 /// since traffic keeps right), origin on the ground under the middle of the body.
 /// </summary>
-public sealed record BusSpec
+public sealed record BusDesign
 {
     public required int Number { get; init; }
     public required string Name { get; init; }
@@ -47,7 +47,7 @@ public sealed record BusSpec
 /// <summary>The three buses of the game, numbered as the save and the bus selection number them.</summary>
 public static class BusCatalog
 {
-    public static readonly BusSpec CityBus = new()
+    public static readonly BusDesign CityBus = new()
     {
         Number = 1, Name = "City Bus", Shape = BusShape.CityBus,
         Length = 12f, Height = 3.1f, FloorHeight = 0.35f,
@@ -57,7 +57,7 @@ public static class BusCatalog
         CenterOfMass = new(0, 0.9f, 0.2f),
     };
 
-    public static readonly BusSpec Articulated = new()
+    public static readonly BusDesign Articulated = new()
     {
         Number = 2, Name = "Metro Link", Shape = BusShape.Articulated,
         Length = 18f, Height = 3.1f, FloorHeight = 0.35f,
@@ -67,7 +67,7 @@ public static class BusCatalog
         CenterOfMass = new(0, 0.85f, 0.4f),
     };
 
-    public static readonly BusSpec Coach = new()
+    public static readonly BusDesign Coach = new()
     {
         Number = 3, Name = "Express Coach", Shape = BusShape.Coach,
         Length = 13f, Height = 3.7f, FloorHeight = 1.1f,
@@ -77,8 +77,8 @@ public static class BusCatalog
         CenterOfMass = new(0, 1.0f, 0.1f),
     };
 
-    public static readonly IReadOnlyList<BusSpec> All = new[] { CityBus, Articulated, Coach };
+    public static readonly IReadOnlyList<BusDesign> All = new[] { CityBus, Articulated, Coach };
 
     /// <summary>Bus by its number 1..3; numbers outside the range fall back to bus 1, which every player owns.</summary>
-    public static BusSpec ByNumber(int number) => number is >= 1 and <= 3 ? All[number - 1] : CityBus;
+    public static BusDesign ByNumber(int number) => number is >= 1 and <= 3 ? All[number - 1] : CityBus;
 }
