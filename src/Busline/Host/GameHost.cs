@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Busline.Desktop.Audio;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.UI;
+using Busline.Game.Content.Scenes;
 using Busline.Platform.Core;
 using Busline.Platform.Services;
 using Busline.Platform.UI;
@@ -41,7 +42,7 @@ internal static unsafe class GameHost
         engine.Register(new LinkOpener(log));
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
-        GameOptions.RegisterScenes(engine);
+        SceneTable.Register(engine);
         if (!engine.Scenes.IsRegistered(options.Scene))
         {
             stderr.WriteLine($"There is no scene {options.Scene}.");

@@ -44,7 +44,4 @@ internal static class GameOptions
         if (parse.GetValue(Bus) is int bus) choice.Bus = bus;
         if (parse.GetValue(TimeOfDay) is string tod && DriveChoice.TryParseTimeOfDay(tod, out var time)) choice.Time = time;
     }
-
-    /// <summary>Registers the game's scenes with the engine.</summary>
-    public static void RegisterScenes(Engine engine) => SceneTable.Register(engine);
 }

@@ -62,8 +62,7 @@ public static class StartScreenBuilder
         coinText.Rect().Stretch(56, 0, 22, 0);
 
         // Bus cards.
-        var busLabel = Caption(canvas, "BusCaption", "BUS", new Vector2(90, 268));
-        _ = busLabel;
+        Caption(canvas, "BusCaption", "BUS", new Vector2(90, 268));
         screen.BusCards = new Image[BusCatalog.All.Count];
         for (int i = 0; i < BusCatalog.All.Count; i++)
         {
