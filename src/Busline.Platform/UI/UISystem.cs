@@ -92,20 +92,27 @@ public sealed class UISystem : IFrameSystem
 
         if (_pressed != null && !_pressed.IsInteractable) Cancel(_pressed);
 
-        if (input.PointerPressed && _pressed == null && control != null && control.IsInteractable)
-        {
-            _pressed = control;
-            control.BeginPress(CanvasPoint(control, screen));
-        }
-        else if (_pressed != null && input.PointerDown)
-        {
-            _pressed.Drag(CanvasPoint(_pressed, screen));
-        }
-        else if (_pressed != null && !input.PointerDown)
+        // A release since the last frame ends the press that began before it, even when the button went down again.
+        if (_pressed != null && (input.PointerReleased || !input.PointerDown))
         {
             var p = _pressed;
             _pressed = null;
             p.EndPress(releasedInside: control == p);
+        }
+        if (input.PointerPressed && _pressed == null && control != null && control.IsInteractable)
+        {
+            _pressed = control;
+            control.BeginPress(CanvasPoint(control, screen));
+            if (!input.PointerDown)
+            {
+                // Pressed and let go between two frames (a touchpad tap, a click during a slow frame): still a click.
+                _pressed = null;
+                control.EndPress(releasedInside: true);
+            }
+        }
+        else if (_pressed != null && input.PointerDown)
+        {
+            _pressed.Drag(CanvasPoint(_pressed, screen));
         }
 
         input.PointerOverUI = target != null || _pressed != null;
