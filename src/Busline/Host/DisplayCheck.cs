@@ -37,10 +37,10 @@ internal static class DisplayCheck
     /// </summary>
     public static string? Problem(Func<string, string?> environment, bool isLinux, Func<string, bool?>? openX = null)
     {
+        if (!HasDisplay(environment, isLinux)) return Message;
         if (!isLinux) return null;
         var display = environment("DISPLAY");
-        if (string.IsNullOrWhiteSpace(display))
-            return string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY")) ? Message : WaylandOnlyMessage;
+        if (string.IsNullOrWhiteSpace(display)) return WaylandOnlyMessage;
         return (openX ?? TryOpenX)(display) switch
         {
             true => null,
