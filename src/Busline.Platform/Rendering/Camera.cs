@@ -74,6 +74,12 @@ public sealed class Camera : Component
     public bool Orthographic { get; set; }
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>
+    /// Sky, light and fog this camera draws with instead of the scene's <see cref="RenderSettings"/>; a map keeps its
+    /// colours at night this way. Null: the scene's.
+    /// </summary>
+    public RenderSettings? Lighting { get; set; }
+
     /// <summary>Layers (bit per physics layer) this camera draws and sees for visibility.</summary>
     public int CullingMask { get; set; } = -1;
 
