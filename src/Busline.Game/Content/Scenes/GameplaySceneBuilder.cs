@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busline.Game.Util;
 using Busline.Game.Content.City;
 using Busline.Game.Content.Levels;
 using Busline.Game.Content.Lighting;
@@ -197,10 +198,10 @@ public static class GameplaySceneBuilder
         var image = OverheadMap.Build(engine, gc.GameObject, canvas, new Vector2(-24, 100));
         var frame = image.Transform.Parent!;
         frame.SetParent(ui.InGame!.Transform, worldPositionStays: false);
-        var map = engine.FindComponent<OverheadMap>(includeInactive: true)!;
-        map.Target = null;
+        var map = engine.FindComponent<miniCameraScript>(includeInactive: true)!;
+        map.MiniMapTarget = null;
         gc.minimap = map.GetComponent<Camera>();
-        gc.BusPlaced.AddListener(bus => map.Target = bus.GameObject);
+        gc.BusPlaced.AddListener(bus => map.MiniMapTarget = bus.Transform);
     }
 
     /// <summary>One level: its manager with the table's values, its spawn point, its stops, its slow-motion volume; switched off.</summary>
