@@ -97,6 +97,7 @@ internal static unsafe class GameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game; closing is the window's job
+            RaylibInput.Install(log);
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();
