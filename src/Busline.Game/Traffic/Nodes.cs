@@ -132,6 +132,7 @@ public sealed class Nodes : Component
                 // A car is put down only where it fits; otherwise the node stays armed for a later look.
                 if (!wm.ShootV(GameObject, true)) return;
                 spawnDone = true;
+                SpentAt = Time.ElapsedTime;
                 break;
             case NodeType.ParkedVehicle:
                 if (isOccupied || OccupiedBy != null) return;
@@ -141,7 +142,22 @@ public sealed class Nodes : Component
                 if (!AllowSpawn) return;
                 wm.ShootAlternate(this);
                 spawnDone = true;
+                SpentAt = Time.ElapsedTime;
                 break;
+        }
+    }
+
+    /// <summary>Game time of the latest spawn that left the node spent.</summary>
+    public float SpentAt { get; private set; }
+
+    /// <summary>Every copy of both pools is back (inactive): nothing this node put out is still in the world.</summary>
+    public bool PoolsHome
+    {
+        get
+        {
+            for (int i = 0; i < pooledObjects.Length; i++) if (pooledObjects[i] is { } p && p.GameObject.ActiveSelf) return false;
+            for (int i = 0; i < pooled_Vehicles.Length; i++) if (pooled_Vehicles[i] is { } c && c.GameObject.ActiveSelf) return false;
+            return true;
         }
     }
 

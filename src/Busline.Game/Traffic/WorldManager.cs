@@ -56,8 +56,14 @@ public sealed class WorldManager : Component
     /// <summary>Nodes closer than this to the camera do not spawn: nothing pops into being before the player's eyes.</summary>
     public float MinSpawnDistance = 40f;
     /// <summary>Cars further than this do not spawn, and a live car further than this counts as out of view.</summary>
-    public float MaxCarDistance = 230f;
-    public float MaxWalkerDistance = 130f;
+    public float MaxCarDistance = 330f;
+    /// <summary>Walkers spawn as far as the camera sees (they are cheap, and a crowd needs the whole view).</summary>
+    public float MaxWalkerDistance = 420f;
+    /// <summary>
+    /// A spent node that stays in view is re-armed this long after its spawn once its copy is back in the pool, so a
+    /// player who stands still (at a stop) still sees traffic and walkers come by.
+    /// </summary>
+    public float InViewRearmSeconds = 12f;
     /// <summary>How often nodes in view are tried again (when they were too close or over the limit), seconds.</summary>
     public float RetryInterval = 0.25f;
 
@@ -100,6 +106,7 @@ public sealed class WorldManager : Component
     public IReadOnlyList<CarScript> ParkedCars => _parkedCars;
     public IReadOnlyList<OptimizedPedestrians> LiveWalkers => _liveWalkers;
     public int NodesInView => _inView.Count;
+    internal IReadOnlyList<Nodes> InView => _inView;
 
     protected override void Awake()
     {
@@ -164,7 +171,11 @@ public sealed class WorldManager : Component
 
     private void TrySpawn(Nodes node)
     {
-        if (node.spawnDone && node.nodeType != NodeType.ParkedVehicle) return;
+        if (node.spawnDone && node.nodeType != NodeType.ParkedVehicle)
+        {
+            if (GenerateMethod != GenerationMethod.Vision || Engine.Time.ElapsedTime - node.SpentAt < InViewRearmSeconds || !node.PoolsHome) return;
+            node.spawnDone = false;
+        }
         var cam = ViewCamera;
         if (cam != null && cam.IsActiveAndEnabled)
         {
@@ -329,7 +340,7 @@ public sealed class WorldManager : Component
         var cam = ViewCamera;
         if (cam == null) return;
         var eye = cam.Transform.Position;
-        float carFar2 = MaxCarDistance * MaxCarDistance * 1.2f, walkFar2 = MaxWalkerDistance * MaxWalkerDistance * 1.3f;
+        float carFar2 = MaxCarDistance * MaxCarDistance * 1.2f, walkFar2 = MaxWalkerDistance * MaxWalkerDistance * 1.2f;
         for (int i = 0; i < _liveCars.Count; i++)
         {
             var car = _liveCars[i];

@@ -77,13 +77,14 @@ public static class PedestrianBuilder
         var figure = engine.CreateObject("Figure", root);
         var hips = engine.CreateObject("Hips", figure);
         hips.Transform.LocalPosition = new Vector3(0, leg, 0);
-        var bodyRenderer = Renderer(engine, hips, "Body", parts.body, mats.Paint);
+        // Each part draws on its own joint, so a walker is seven objects.
+        var bodyRenderer = Renderer(hips, parts.body, mats.Paint);
         float shoulderX = 0.19f * g + 0.06f;
         Transform Limb(string name, Vector3 at, Mesh mesh)
         {
             var pivot = engine.CreateObject(name, hips);
             pivot.Transform.LocalPosition = at;
-            Renderer(engine, pivot, name + "Mesh", mesh, mats.Paint);
+            Renderer(pivot, mesh, mats.Paint);
             return pivot.Transform;
         }
         var pose = root.AddComponent<WalkerPose>();
@@ -117,9 +118,9 @@ public static class PedestrianBuilder
         return root;
     }
 
-    private static MeshRenderer Renderer(Engine engine, GameObject parent, string name, Mesh mesh, Material mat)
+    private static MeshRenderer Renderer(GameObject on, Mesh mesh, Material mat)
     {
-        var r = engine.CreateObject(name, parent).AddComponent<MeshRenderer>();
+        var r = on.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = mat;
         return r;
