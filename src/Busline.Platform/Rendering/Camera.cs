@@ -87,6 +87,12 @@ public sealed class Camera : Component
     public RenderSettings? Lighting { get; set; }
 
     /// <summary>Layers (bit per physics layer) this camera draws and sees for visibility.</summary>
+    /// <summary>
+    /// Whether what this camera sees counts for the visibility messages (<c>OnBecameVisible</c> and its pair). A map
+    /// camera looking down on the player's surroundings sets this off, so the traffic is not kept alive by the map.
+    /// </summary>
+    public bool CountsForVisibility { get; set; } = true;
+
     public int CullingMask { get; set; } = -1;
 
     /// <summary>Size in pixels of what the camera draws into: its target, or the window.</summary>

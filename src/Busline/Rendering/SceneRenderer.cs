@@ -472,7 +472,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int transparent = 0, mirrored = 0;
         foreach (var r in vis.Renderers)
         {
-            if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!r.ShouldDraw || r.ProbeOnly || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial!;
             if (!mat.Transparent && _batcher.IsBatched(r)) continue;
             if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
