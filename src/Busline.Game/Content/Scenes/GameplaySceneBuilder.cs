@@ -49,6 +49,7 @@ public static class GameplaySceneBuilder
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
         cam.Far = 420f;
+        cam.CullingMask = OverheadMap.WorldMask;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
         var design = target.GetComponent<BusRig>()?.Design;

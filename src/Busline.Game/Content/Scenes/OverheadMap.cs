@@ -7,12 +7,39 @@ namespace Busline.Game.Content.Scenes;
 
 /// <summary>
 /// A top-down map of the streets around the bus: an orthographic camera high above it, heading-up, drawing into a
-/// texture that a round-cornered image on the HUD shows.
+/// texture that a round-cornered image on the HUD shows. It draws with its own even daylight and no fog, so the map
+/// keeps its colours at dusk and at night, and it alone sees <see cref="MapLayer"/>, where the route and the stop's
+/// pin are drawn. Follows the bus in <c>LateUpdate</c>, after it has moved.
 /// </summary>
 public sealed class OverheadMap : Component
 {
+    /// <summary>The layer of what only the map shows (the route, the stop's pin); other cameras leave it out.</summary>
+    public const int MapLayer = 30;
+    public const int MapOnlyMask = 1 << MapLayer;
+    /// <summary>Culling mask for every camera but the map's.</summary>
+    public const int WorldMask = ~MapOnlyMask;
+    /// <summary>Height above the bus of the route and the pin: over every roof, under the camera.</summary>
+    public const float OverlayHeight = 100f;
+
     public GameObject? Target { get; set; }
     public float Height { get; set; } = 160f;
+    public Camera? Camera { get; private set; }
+
+    /// <summary>Half the width of the square the map shows, in metres.</summary>
+    public float HalfExtent => Camera?.OrthographicSize ?? 70f;
+
+    /// <summary>Even light from straight above, no fog: the map's colours whatever the time of day.</summary>
+    public static RenderSettings MapLighting()
+    {
+        var s = new RenderSettings();
+        s.ApplyDay();
+        s.Fog = false;
+        s.SunDirection = Vector3.Normalize(new Vector3(0.15f, -1f, 0.25f));
+        s.SunIntensity = 0.8f;
+        s.AmbientColor = new Color(0.22f, 0.22f, 0.23f);
+        s.AmbientIntensity = 0.5f;
+        return s;
+    }
 
     protected override void LateUpdate()
     {
@@ -40,7 +67,9 @@ public sealed class OverheadMap : Component
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Color.FromHex("1B2230");
         cam.Depth = -1f;
+        cam.Lighting = MapLighting();
         var map = go.AddComponent<OverheadMap>();
+        map.Camera = cam;
         map.Target = target;
         map.LateUpdate();
 
