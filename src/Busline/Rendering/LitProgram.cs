@@ -65,7 +65,10 @@ internal sealed unsafe class LitProgram : IDisposable
     public bool IsValid { get; }
 
     /// <summary>Sun, sky light, fog and the lamps for one camera.</summary>
-    public void SetScene(RenderSettings s, Vector3 viewPos)
+    public void SetScene(RenderSettings s, Vector3 viewPos) => SetScene(s, viewPos, s.FogDensity);
+
+    /// <summary>Sun, sky light, fog and the lamps for one camera, with the fog density that camera draws with.</summary>
+    public void SetScene(RenderSettings s, Vector3 viewPos, float fogDensity)
     {
         Vec3(_sunDir, Vector3.Normalize(s.SunDirection));
         Vec3(_sunColor, s.SunColor.ToVector3() * s.SunIntensity);
@@ -73,7 +76,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Vec3(_skyGround, s.SkyGround.ToVector3() * s.AmbientIntensity);
         Vec3(_ambient, s.AmbientColor.ToVector3());
         Vec3(_fogColor, s.FogColor.ToVector3());
-        float density = s.Fog ? s.FogDensity : 0f;
+        float density = s.Fog ? fogDensity : 0f;
         Raylib.SetShaderValue(Shader, _fogDensity, density, ShaderUniformDataType.Float);
         Vec3(_viewPos, viewPos);
         SetLamps(s);

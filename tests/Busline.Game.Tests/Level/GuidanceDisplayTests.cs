@@ -15,7 +15,7 @@ public class GuidanceDisplayTests : IClassFixture<PlannerFixture>
 
     public GuidanceDisplayTests(PlannerFixture f) => _city = f.City;
 
-    private sealed record Rig(Engine Engine, GameObject Bus, GameObject Eye, StopGuidance Guidance, OverheadMap Map);
+    private sealed record Rig(Engine Engine, GameObject Bus, GameObject Eye, StopGuidance Guidance, Camera Map);
 
     private Rig Build(Pose2 start)
     {
@@ -27,8 +27,8 @@ public class GuidanceDisplayTests : IClassFixture<PlannerFixture>
         eye.AddComponent<Camera>();
         var canvas = UIFactory.CreateCanvas(engine, "Hud");
         OverheadMap.Build(engine, bus, canvas, new Vector2(-24, 124));
-        var map = engine.FindComponent<OverheadMap>()!;
-        var g = StopGuidance.Build(engine, _city, bus, eye.Transform, map, canvas);
+        var map = engine.Find("MinimapCamera")!.GetComponent<Camera>()!;
+        var g = StopGuidance.Build(engine, _city, bus.Transform, eye.Transform, map, canvas);
         engine.Frame(1 / 60f);
         return new Rig(engine, bus, eye, g, map);
     }
@@ -124,7 +124,7 @@ public class GuidanceDisplayTests : IClassFixture<PlannerFixture>
         Follow(r, _city.StartPose);
         Assert.True(pin.OnEdge);
         var off = pin.Transform.Position - _city.StartPose.Position;
-        float half = r.Map.HalfExtent;
+        float half = r.Map.OrthographicSize;
         Assert.True(MathF.Abs(Vector3.Dot(off, _city.StartPose.Right)) <= half && MathF.Abs(Vector3.Dot(off, _city.StartPose.Forward)) <= half);
         Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(off.X, off.Z)),
             Vector2.Normalize(new Vector2(far.BusPose.Position.X - _city.StartPose.Position.X, far.BusPose.Position.Z - _city.StartPose.Position.Z))) > 0.99f);

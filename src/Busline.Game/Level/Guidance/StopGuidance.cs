@@ -27,22 +27,22 @@ public sealed class StopGuidance : Component
     public void ShowStop(StopSite? stop) => Guide?.SetTarget(stop);
 
     /// <summary>
-    /// The way-finding for <paramref name="bus"/>: planner over <paramref name="city"/>'s lanes, the map's line and pin
-    /// (when there is a map) and the HUD panel on <paramref name="hud"/> (when there is one), drawn for
-    /// <paramref name="viewer"/>.
+    /// The way-finding for <paramref name="bus"/> (or the bus given later to <see cref="RouteGuide.Vehicle"/>): planner
+    /// over <paramref name="city"/>'s lanes, the map's line and pin (when there is a map camera) and the HUD panel on
+    /// <paramref name="hud"/> (when there is one), drawn for <paramref name="viewer"/>.
     /// </summary>
-    public static StopGuidance Build(Engine engine, CityData city, GameObject bus, Transform viewer, OverheadMap? map, Canvas? hud)
+    public static StopGuidance Build(Engine engine, CityData city, Transform? bus, Transform viewer, Camera? mapCamera, Canvas? hud)
     {
         var go = engine.CreateObject("StopGuidance");
         var guide = go.AddComponent<RouteGuide>();
         guide.Planner = engine.GetOrCreate(_ => RoutePlanner.For(city));
-        guide.Vehicle = bus.Transform;
+        guide.Vehicle = bus;
         var g = go.AddComponent<StopGuidance>();
         g.Guide = guide;
-        if (map != null)
+        if (mapCamera != null)
         {
             g.Line = RouteMapLine.Build(engine, guide, RouteColor);
-            g.Pin = StopMapPin.Build(engine, guide, map, StopColor);
+            g.Pin = StopMapPin.Build(engine, guide, mapCamera, StopColor);
         }
         if (hud != null) g.Hud = GuidanceHud.Build(hud, guide, viewer, StopColor);
         return g;

@@ -14,14 +14,15 @@ namespace Busline.Game.Level.Guidance;
 public sealed class StopMapPin : Component
 {
     public RouteGuide? Guide { get; set; }
-    public OverheadMap? Map { get; set; }
+    /// <summary>The map's camera: the square it shows is the pin's room.</summary>
+    public Camera? MapCamera { get; set; }
     /// <summary>Distance kept from the map's edge, in metres.</summary>
     public float EdgeMargin { get; set; } = 9f;
     /// <summary>Whether the pin sits on the map's edge because the stop is further away.</summary>
     public bool OnEdge { get; private set; }
     public GameObject? Icon { get; private set; }
 
-    public static StopMapPin Build(Engine engine, RouteGuide guide, OverheadMap map, Color color)
+    public static StopMapPin Build(Engine engine, RouteGuide guide, Camera mapCamera, Color color)
     {
         var go = engine.CreateObject("StopMapPin");
         var icon = engine.CreateObject("Icon", go);
@@ -39,7 +40,7 @@ public sealed class StopMapPin : Component
         r.SharedMaterial = new Material("StopMapPin", Color.White) { Fogged = false };
         var pin = go.AddComponent<StopMapPin>();
         pin.Guide = guide;
-        pin.Map = map;
+        pin.MapCamera = mapCamera;
         pin.Icon = icon;
         return pin;
     }
@@ -47,23 +48,24 @@ public sealed class StopMapPin : Component
     protected override void LateUpdate()
     {
         var guide = Guide;
-        bool show = guide is { HasTarget: true } && Map?.Target != null;
+        // The map is centred on the bus and turned to its heading, as the map camera follows it.
+        bool show = guide is { HasTarget: true, Vehicle: not null } && MapCamera != null;
         if (Icon != null && Icon.ActiveSelf != show) Icon.SetActive(show);
         if (!show) return;
-        var bus = Map!.Target!.Transform;
+        var bus = guide!.Vehicle!;
         var fwd = bus.Forward;
         var f = new Vector2(fwd.X, fwd.Z);
         f = f.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(f);
         var right = new Vector2(f.Y, -f.X);
         var centre = new Vector2(bus.Position.X, bus.Position.Z);
-        var d = new Vector2(guide!.TargetPosition.X, guide.TargetPosition.Z) - centre;
+        var d = new Vector2(guide.TargetPosition.X, guide.TargetPosition.Z) - centre;
         float x = Vector2.Dot(d, right), y = Vector2.Dot(d, f);
-        float half = MathF.Max(1f, Map.HalfExtent - EdgeMargin);
+        float half = MathF.Max(1f, MapCamera!.OrthographicSize - EdgeMargin);
         float over = MathF.Max(MathF.Abs(x), MathF.Abs(y)) / half;
         OnEdge = over > 1f;
         if (OnEdge) { x /= over; y /= over; }
         var p = centre + right * x + f * y;
-        Transform.Position = new Vector3(p.X, bus.Position.Y + OverheadMap.OverlayHeight + 1f, p.Y);
+        Transform.Position = new Vector3(p.X, OverheadMap.OverlayHeight + 1f, p.Y);
         // Heading-up map: the pin turns with the bus so its sign always stands upright on the map.
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Y));
     }
