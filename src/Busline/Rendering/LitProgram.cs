@@ -14,6 +14,7 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     private readonly int _emission, _transparent, _uvOffset, _uvScale;
     private readonly int _sunDir, _sunColor, _skyTop, _skyGround, _ambient, _fogColor, _fogDensity, _viewPos;
+    private readonly int _fogged;
     private readonly int _groundRect, _groundLight, _spotPos, _spotDir, _spotColor, _lightGain;
     private readonly GroundLightMap _lightMap;
     private Material? _applied;
@@ -48,6 +49,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _fogged = Raylib.GetShaderLocation(Shader, "fogged");
         _groundRect = Raylib.GetShaderLocation(Shader, "groundRect");
         _groundLight = Raylib.GetShaderLocation(Shader, "groundLight");
         _spotPos = Raylib.GetShaderLocation(Shader, "spotPos");
@@ -124,6 +126,7 @@ internal sealed unsafe class LitProgram : IDisposable
         RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         Vec3(_emission, m.Emission.ToVector3());
         Raylib.SetShaderValue(Shader, _transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _fogged, m.Fogged ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _uvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _uvScale, m.TextureScale, ShaderUniformDataType.Vec2);
     }

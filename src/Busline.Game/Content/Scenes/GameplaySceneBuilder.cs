@@ -57,6 +57,7 @@ public static class GameplaySceneBuilder
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
         cam.Far = 420f;
+        cam.CullingMask = OverheadMap.WorldMask;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
         if (target == null) return (cam, chase);
