@@ -1,16 +1,21 @@
 using System.Numerics;
+using Busline.Game.Content.Vehicles;
 using Busline.Platform.Core;
 
 namespace Busline.Game.Frontend;
 
 /// <summary>
 /// The bus selection's camera: swings slowly to and fro round the bus on show, in <see cref="LateUpdate"/>, by real
-/// time, looking a little ahead of the bus's middle. The bus stands at <see cref="Focus"/> facing +Z.
+/// time, looking a little ahead of the bus's middle. The bus stands at <see cref="Focus"/> facing +Z; the camera
+/// stands back further for a longer bus (it eases to the new distance when the player browses).
 /// </summary>
 public sealed class ShowroomCamera : Component
 {
     public Vector3 Focus = new(0f, 1.5f, 0f);
     public float Distance = 17f;
+
+    /// <summary>The buses on show; the active one sets the distance.</summary>
+    public GameObject[] Buses = [];
     public float Height = 2.6f;
 
     /// <summary>Middle of the swing, in degrees from straight ahead of the bus (positive: the door side).</summary>
@@ -26,12 +31,26 @@ public sealed class ShowroomCamera : Component
 
     private float _t;
 
-    protected override void OnEnable() => Place();
+    protected override void OnEnable()
+    {
+        Distance = WantedDistance();
+        Place();
+    }
 
     protected override void LateUpdate()
     {
-        _t += Time.UnscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
+        _t += dt;
+        float want = WantedDistance();
+        Distance += (want - Distance) * (1f - MathF.Exp(-4f * dt));
         Place();
+    }
+
+    private float WantedDistance()
+    {
+        for (int i = 0; i < Buses.Length; i++)
+            if (Buses[i].ActiveSelf && Buses[i].GetComponent<BusRig>() is { } rig) return rig.Design.Length * 0.8f + 9f;
+        return Distance;
     }
 
     private void Place()

@@ -24,11 +24,13 @@ internal static class FrontEndArt
     {
         var bg = UIFactory.CreateImage(parent, "Background", Navy);
         bg.RaycastTarget = false;
-        var top = UIFactory.CreateImage(parent, "SkyTop", Deep.WithAlpha(0.85f));
-        top.RaycastTarget = false;
-        top.Rect().SetAnchors(new Vector2(0, 0), new Vector2(1, 0.45f));
-        Glow(parent, "GlowBlue", Color.FromHex("2F80ED").WithAlpha(0.16f), new Vector2(1.02f, -0.05f), 1100f);
-        Glow(parent, "GlowAmber", P.Accent.WithAlpha(0.07f), new Vector2(-0.05f, 0.95f), 900f);
+        // The sky darkens towards the top in soft steps.
+        for (int i = 0; i < 5; i++)
+        {
+            var band = UIFactory.CreateImage(parent, "SkyBand" + i, Deep.WithAlpha(0.2f));
+            band.RaycastTarget = false;
+            band.Rect().SetAnchors(Vector2.Zero, new Vector2(1, 0.12f + i * 0.09f));
+        }
 
         // Skyline: blocks of different heights along the bottom, some windows lit.
         var skyline = UIFactory.CreateRect(parent, "Skyline");
@@ -60,7 +62,7 @@ internal static class FrontEndArt
         kerb.RaycastTarget = false;
         kerb.Rect().SetAnchors(new Vector2(0, 0), new Vector2(1, 0.08f));
         var lanes = UIFactory.CreateRect(road, "Lanes");
-        lanes.SetAnchors(new Vector2(0, 0.55f), new Vector2(1, 0.6f));
+        lanes.SetAnchors(new Vector2(0, 0.36f), new Vector2(1, 0.41f));
         for (int i = 0; i < 16; i++)
         {
             var dash = UIFactory.CreateImage(lanes, "Dash" + i, P.Accent.WithAlpha(0.55f), 2f);
@@ -74,20 +76,12 @@ internal static class FrontEndArt
         // A bus drives along the road now and then.
         var traffic = UIFactory.CreateRect(road, "Traffic");
         traffic.SetAnchors(new Vector2(0, 0), new Vector2(1, 1));
-        var bus = BusArt(traffic, "PassingBus", Color.FromHex("DB2921"), Color.FromHex("FAD933"), 230f);
-        bus.Rect().Place(Anchor.BottomLeft, new Vector2(-260, -8), new Vector2(230, 70), new Vector2(0, 1));
+        var bus = BusArt(traffic, "PassingBus", Color.FromHex("DB2921"), Color.FromHex("FAD933"), 150f);
+        bus.Rect().Place(Anchor.BottomLeft, new Vector2(-200, -52), new Vector2(150, 46), new Vector2(0, 1));
         var drive = bus.GameObject.AddComponent<UIScroller>();
         drive.Speed = 120f;
         drive.Span = 2400f;
         drive.StartOffset = -300f;
-    }
-
-    private static void Glow(Component parent, string name, Color color, Vector2 anchor, float size)
-    {
-        var g = UIFactory.CreateImage(parent, name, color);
-        g.Ellipse = true;
-        g.RaycastTarget = false;
-        g.Rect().Place(anchor, Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f));
     }
 
     /// <summary>A side view of a bus drawn from rounded shapes (facing right), filling its rectangle of the given width.</summary>

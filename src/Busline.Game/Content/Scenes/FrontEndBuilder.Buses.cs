@@ -176,12 +176,12 @@ public static partial class FrontEndBuilder
         gr.SharedMaterial = new Material("ShowroomGround", new Color(0.55f, 0.6f, 0.5f), TextureNames.Grass);
 
         // A wall of lit shop fronts behind the far pavement, rolling by with the road.
-        const float tile = 12f;
-        var facade = new Material("ShowroomFacade", Color.White, TextureNames.FacadeBrick) { Emission = new Color(1f, 0.75f, 0.45f) * 0.9f };
+        const float tile = 9f;
+        var facade = new Material("ShowroomFacade", new Color(0.95f, 0.9f, 0.85f), TextureNames.Facade) { Emission = new Color(1f, 0.75f, 0.45f) * 0.8f };
         var wall = engine.CreateObject("FacadeWall", root);
-        wall.Transform.Position = new Vector3(-lane - roadWidth / 2 - 5.2f - 4f, 9f, 40f);
+        wall.Transform.Position = new Vector3(-lane - roadWidth / 2 - 5.2f - 4f, 6.75f, 40f);
         var wr = wall.AddComponent<MeshRenderer>();
-        wr.Mesh = Mesh.Box(new Vector3(8f, 18f, length), new Vector2(tile, tile));
+        wr.Mesh = Mesh.Box(new Vector3(8f, 13.5f, length), new Vector2(tile, tile));
         wr.SharedMaterial = facade;
         // The wall's road-facing side counts u towards +Z, so a negative speed carries the windows towards -Z.
         wall.AddComponent<OffsetTexture>().offsetX = -speed / tile;
@@ -204,6 +204,7 @@ public static partial class FrontEndBuilder
         cam.Far = 260f;
         var orbit = camGo.AddComponent<ShowroomCamera>();
         orbit.Focus = new Vector3(0f, 1.6f, 0.5f);
+        orbit.Buses = buses;
         // The camera stays off until the bus selection opens.
         cam.Enabled = false;
         return new Showroom(cam, buses);

@@ -108,11 +108,11 @@ public static partial class FrontEndBuilder
 
         var keys = UIFactory.CreateText(panel, "MenuKeys", "↑ ↓ ← → choose   ·   Enter select   ·   Esc back   ·   F1 controls   ·   F11 full screen", 17f, TextAlign.MiddleLeft);
         keys.Color = P.MutedText;
-        keys.Rect().Place(Anchor.BottomLeft, new Vector2(40, -22), new Vector2(900, 26), new Vector2(0, 1));
+        keys.Rect().Place(Anchor.BottomLeft, new Vector2(40, -12), new Vector2(900, 26), new Vector2(0, 1));
         if (GameLinks.PrivacyPolicy.Length > 0)
         {
             var privacy = A.LinkButton(panel, "PrivacyButton", "Privacy policy", menu.PrivacyPolicy, 17f);
-            privacy.Rect().Place(Anchor.BottomRight, new Vector2(-32, -14), new Vector2(170, 40), new Vector2(1, 1));
+            privacy.Rect().Place(Anchor.BottomRight, new Vector2(-32, -6), new Vector2(150, 40), new Vector2(1, 1));
         }
 
         menu.MMItems = items.ToArray();
@@ -183,7 +183,7 @@ public static partial class FrontEndBuilder
             int n = i + 1;
             var b = UIFactory.CreateButton(grid, "Level" + n, "", () => menu.LevelSelect(n), A.Card, 20f);
             b.Interactable = false;
-            b.DisabledColor = new Color(0.75f, 0.78f, 0.85f, 0.85f);
+            b.DisabledColor = Color.White;
             var img = b.GetComponent<Image>()!;
             img.CornerRadius = 22f;
             img.OutlineColor = new Color(1, 1, 1, 0.12f);
@@ -195,13 +195,21 @@ public static partial class FrontEndBuilder
             number.Bold = true;
             number.Rect().Place(Anchor.Center, new Vector2(0, 6), new Vector2(w, 90));
 
-            var lockGroup = UIFactory.CreateImage(b, "LevelLock" + n, new Color(0.04f, 0.06f, 0.1f, 0.7f), 22f);
+            // A locked level: the lock and the level that opens it, over the number.
+            var lockGroup = UIFactory.CreateImage(b, "LevelLock" + n, Color.FromHex("111A2B"), 22f);
             lockGroup.RaycastTarget = false;
-            var padlock = A.Padlock(lockGroup, "Padlock", Color.FromHex("C9D1DD"));
-            padlock.Rect().Place(Anchor.Center, new Vector2(0, -22), new Vector2(40, 48));
+            lockGroup.OutlineColor = new Color(1, 1, 1, 0.06f);
+            lockGroup.OutlineWidth = 2f;
+            var lockCaption = UIFactory.CreateText(lockGroup, "LockCaption", "LEVEL " + n.ToString(CultureInfo.InvariantCulture), 16f);
+            lockCaption.Color = P.MutedText.WithAlpha(0.8f);
+            lockCaption.Bold = true;
+            lockCaption.LetterSpacing = 3f;
+            lockCaption.Rect().Place(Anchor.Top, new Vector2(0, 22), new Vector2(w, 22), new Vector2(0.5f, 0f));
+            var padlock = A.Padlock(lockGroup, "Padlock", Color.FromHex("8793A6"));
+            padlock.Rect().Place(Anchor.Center, new Vector2(0, -4), new Vector2(40, 50));
             var lockText = UIFactory.CreateText(lockGroup, "LockText", n == 1 ? "Locked" : "Finish level " + (n - 1).ToString(CultureInfo.InvariantCulture), 18f);
-            lockText.Color = Color.FromHex("DDE3EC");
-            lockText.Rect().Place(Anchor.Bottom, new Vector2(0, -22), new Vector2(w - 16, 26), new Vector2(0.5f, 1f));
+            lockText.Color = P.MutedText;
+            lockText.Rect().Place(Anchor.Bottom, new Vector2(0, -20), new Vector2(w - 16, 26), new Vector2(0.5f, 1f));
             buttons[i] = b.GameObject;
             locks[i] = lockGroup.GameObject;
         }
@@ -289,13 +297,17 @@ public static partial class FrontEndBuilder
     /// <summary>One option of a choice: the chosen one cannot be pressed and shows in the accent colour.</summary>
     private static Button Choice(Component card, string name, string label, Action onClick, Vector2 at, float width)
     {
-        var b = UIFactory.CreateButton(card, name, label, onClick, P.Accent, 22f);
+        // The image is white and the state's tint gives the colour: slate to choose, amber once chosen.
+        var b = UIFactory.CreateButton(card, name, label, onClick, Color.White, 22f);
         b.Rect().Place(Anchor.TopRight, at, new Vector2(width, 52));
-        b.GetComponent<Image>()!.CornerRadius = 14f;
-        b.NormalColor = new Color(0.2f, 0.26f, 0.36f);
-        b.HoveredColor = new Color(0.3f, 0.36f, 0.48f);
-        b.PressedColor = new Color(0.6f, 0.5f, 0.2f);
-        b.DisabledColor = Color.White;
+        var img = b.GetComponent<Image>()!;
+        img.CornerRadius = 14f;
+        img.OutlineColor = new Color(1, 1, 1, 0.14f);
+        img.OutlineWidth = 2f;
+        b.NormalColor = A.Slate;
+        b.HoveredColor = Color.Lerp(A.Slate, Color.White, 0.15f);
+        b.PressedColor = Color.Lerp(A.Slate, P.Accent, 0.5f);
+        b.DisabledColor = P.Accent;
         A.Label(b).LetterSpacing = 2f;
         return b;
     }

@@ -77,7 +77,7 @@ public static partial class FrontEndBuilder
             19f);
         disclaimer.Color = P.MutedText.WithAlpha(0.85f);
         disclaimer.Wrap = true;
-        disclaimer.Rect().Place(Anchor.Bottom, new Vector2(0, -44), new Vector2(980, 56), new Vector2(0.5f, 1f));
+        disclaimer.Rect().Place(Anchor.Bottom, new Vector2(0, -64), new Vector2(900, 56), new Vector2(0.5f, 1f));
 
         var fade = UIFactory.CreateImage(bg, "SplashFade", Color.Black);
         fade.RaycastTarget = false;
@@ -117,16 +117,17 @@ public static partial class FrontEndBuilder
         body.Wrap = true;
         body.Rect().Place(Anchor.TopLeft, new Vector2(48, 146), new Vector2(684, 150));
 
-        var yes = A.PrimaryButton(card, "ConsentYesButton", "YES, PERSONALISE", consent.Yes, 24f);
+        // Both answers look alike: neither is the one to press without reading.
+        var yes = A.SecondaryButton(card, "ConsentYesButton", "YES, PERSONALISE", consent.Yes, 24f);
         yes.Rect().Place(Anchor.BottomLeft, new Vector2(48, -96), new Vector2(330, 68), new Vector2(0, 1));
         var no = A.SecondaryButton(card, "ConsentNoButton", "NO, THANKS", consent.No, 24f);
         no.Rect().Place(Anchor.BottomRight, new Vector2(-48, -96), new Vector2(330, 68), new Vector2(1, 1));
         var later = A.LinkButton(card, "ConsentDeclineButton", "Ask me next time", consent.Decline, 19f);
-        later.Rect().Place(Anchor.BottomLeft, new Vector2(40, -30), new Vector2(220, 40), new Vector2(0, 1));
+        later.Rect().Place(Anchor.BottomLeft, new Vector2(36, -30), new Vector2(176, 40), new Vector2(0, 1));
         if (GameLinks.PrivacyPolicy.Length > 0)
         {
             var privacy = A.LinkButton(card, "ConsentPrivacyButton", "Privacy policy", consent.openPrivacyPolicy, 19f);
-            privacy.Rect().Place(Anchor.BottomRight, new Vector2(-40, -30), new Vector2(190, 40), new Vector2(1, 1));
+            privacy.Rect().Place(Anchor.BottomRight, new Vector2(-36, -30), new Vector2(150, 40), new Vector2(1, 1));
         }
         consent.dialog = dialog.GameObject;
         // Shown or hidden by the consent screen's first run, from the stored answer.
