@@ -1,5 +1,8 @@
 using Busline.Desktop.Host;
+using Busline.Game.Content.Scenes;
+using Busline.Platform.Core;
 using Busline.Platform.Services;
+using Busline.Platform.UI;
 using Raylib_cs;
 
 namespace Busline.Game.Tests.Host;
@@ -54,6 +57,30 @@ public class HostPartsTests
             Assert.Contains((LogLevel.Warning, "raylib: TEXTURE: Failed to load"), lines);
         }
         Assert.Equal("after\n", NativeStderr.Capture(() => WriteFd(2, "after\n"u8.ToArray(), 6)));   // descriptor 2 is given back each time
+    }
+
+    /// <summary>The start-up the host makes, on a save a player edited by hand: values out of range are read clamped.</summary>
+    [Theory]
+    [InlineData(int.MinValue, 99, "0", 3)]
+    [InlineData(int.MaxValue, -4, "9,999,999", 1)]
+    [InlineData(4750, 2, "4,750", 2)]
+    public void The_start_screen_reads_a_hand_edited_save_in_range(int coins, int bus, string label, int busDriven)
+    {
+        var folder = Directory.CreateTempSubdirectory("busline-host-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, DataPaths.SaveFileName), $"{{\"EarnedCoins\": {coins}, \"{DriveChoice.SelectedBusKey}\": {bus}}}");
+            var engine = new Engine { RethrowExceptions = true };
+            engine.Register(SaveStore.Open(Path.Combine(folder, DataPaths.SaveFileName), engine.Log));
+            UISystem.For(engine);
+            SceneTable.Register(engine);
+            engine.Scenes.LoadSceneNow(SceneTable.FrontEnd);
+            engine.RunFor(0.2f);
+
+            Assert.Equal(label, engine.Find("CoinsText")!.GetComponent<Text>()!.Value);
+            Assert.Equal(busDriven, DriveChoice.For(engine).Bus);
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "write")]
