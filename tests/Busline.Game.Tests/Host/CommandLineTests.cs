@@ -145,6 +145,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_is_one_line_and_exit_code_2()
+    {
+        var underAFile = Path.Combine(typeof(CommandLineTests).Assembly.Location, "data");
+        var (code, _, err) = Run(["--data-dir", underAFile], isLinux: false);   // past the display check
+        Assert.Equal(2, code);
+        Assert.StartsWith("Busline cannot use the data folder: ", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void A_second_copy_on_a_data_folder_in_use_says_so_in_one_line_and_leaves_the_first_copys_files_alone()
     {
         var folder = Directory.CreateTempSubdirectory("busline-cli-").FullName;
