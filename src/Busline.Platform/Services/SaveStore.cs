@@ -86,6 +86,26 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>
+    /// Stores several values as one change: on a file they reach the disk in a single write, so a crash leaves all
+    /// of them or none (a purchase's ownership, selection and balance; both keys of a consent answer).
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        foreach (var (key, _) in values) ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            bool changed = !_lastWriteOk;
+            foreach (var (key, value) in values)
+            {
+                if (_values.TryGetValue(key, out var old) && old == value) continue;
+                _values[key] = value;
+                changed = true;
+            }
+            if (changed && FilePath != null) WriteFile();
+        }
+    }
+
     /// <summary>The keys stored so far, in no particular order.</summary>
     public IReadOnlyCollection<string> Keys
     {
