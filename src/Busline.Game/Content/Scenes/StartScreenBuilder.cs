@@ -49,7 +49,7 @@ public static class StartScreenBuilder
         subtitle.Color = P.MutedText;
         subtitle.Rect().Place(Anchor.TopLeft, new Vector2(90, 200), new Vector2(760, 44));
 
-        // Coins, top right, from the save (read in 0..9,999,999: what the pill has room for; a hand-edited save is clamped).
+        // Coins, top right, from the save.
         var coins = UIFactory.CreatePanel(canvas, "CoinsPill");
         coins.CornerRadius = 28f;
         coins.Rect().Place(Anchor.TopRight, new Vector2(-40, 36), new Vector2(190, 56));
@@ -58,7 +58,7 @@ public static class StartScreenBuilder
         coinIcon.OutlineColor = P.AccentDark;
         coinIcon.OutlineWidth = 4f;
         coinIcon.Rect().Place(Anchor.Left, new Vector2(12, 0), new Vector2(36, 36), new Vector2(0, 0.5f));
-        var coinText = UIFactory.CreateText(coins, "CoinsText", engine.Save.GetIntInRange("EarnedCoins", 0, 0, 9_999_999).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), 28f, TextAlign.MiddleRight);
+        var coinText = UIFactory.CreateText(coins, "CoinsText", engine.Save.GetInt("EarnedCoins", 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), 28f, TextAlign.MiddleRight);
         coinText.Rect().Stretch(56, 0, 22, 0);
 
         // Bus cards.
