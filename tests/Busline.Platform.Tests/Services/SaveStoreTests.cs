@@ -198,8 +198,14 @@ public sealed class SaveStoreTests : IDisposable
             Assert.DoesNotContain('\n', why!);
         }
         Assert.Equal($"{Environment.ProcessId}", File.ReadAllText(Path.Combine(_dir, DataFolderLock.FileName)).Trim());   // who had it
-        using var again = DataFolderLock.TryAcquire(_dir, out _);
-        Assert.NotNull(again);
+        using (var again = DataFolderLock.TryAcquire(_dir, out _)) Assert.NotNull(again);
+
+        // No lock to be had is not "in use": the host plays on with a warning.
+        File.Delete(Path.Combine(_dir, DataFolderLock.FileName));
+        Directory.CreateDirectory(Path.Combine(_dir, DataFolderLock.FileName));
+        Assert.Null(DataFolderLock.TryAcquire(_dir, out var problem, out bool inUse));
+        Assert.False(inUse);
+        Assert.Contains("not a regular file", problem);
     }
 
     [Fact]
