@@ -200,7 +200,9 @@ public sealed class SaveStore
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // A save edited by hand may start with a byte-order mark and hold comments or a trailing comma.
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
+            using var doc = JsonDocument.Parse(json, HandEdited);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "is not a JSON object";
@@ -228,6 +230,9 @@ public sealed class SaveStore
             return false;
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+    private static readonly JsonDocumentOptions HandEdited = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private void SetAside(string path, string problem)
     {

@@ -129,6 +129,17 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\uFEFF{\"LevelNo\": 3}")]                                   // saved by an editor that marks UTF-8
+    [InlineData("{\n  // my progress\n  \"LevelNo\": 3, /* ok */\n}")]        // comments and a trailing comma
+    public void A_hand_edited_save_in_an_editors_style_is_read_as_it_stands(string contents)
+    {
+        File.WriteAllText(SavePath, contents, new System.Text.UTF8Encoding(false));
+        var log = new AppLog();
+        Assert.Equal(3, SaveStore.Open(SavePath, log).GetInt("LevelNo", 1));
+        Assert.Empty(log.Recent);
+    }
+
+    [Theory]
     [InlineData(null, 0)]
     [InlineData(250, 250)]
     [InlineData(-5, 0)]
