@@ -34,8 +34,8 @@ internal static unsafe class GameHost
             stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
             return Program.CannotStart;
         }
-        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem);
-        if (folderLock == null)
+        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem, out bool inUse);
+        if (inUse)
         {
             stderr.WriteLine(lockProblem);
             return Program.CannotStart;
@@ -45,6 +45,8 @@ internal static unsafe class GameHost
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
+        // No lock to be had (a read-only folder): play on; the save's own write errors say what is lost.
+        if (folderLock == null) log.Warn($"{lockProblem} A second copy on this folder would not be stopped.");
 
         var engine = new Engine(log);
         engine.Register(paths);
