@@ -4,8 +4,9 @@ namespace Busline.Platform.Services;
 
 /// <summary>
 /// The player's progress: 32-bit integers under text keys. A store opened on a file keeps it as a JSON object and
-/// replaces it whole on every change (temporary file in the same folder, flushed to disk, then renamed over the old
-/// one), so a crash at any moment leaves either the old or the new file, never half of one. A file that cannot be
+/// replaces it whole on every change (temporary file in the same folder, flushed to disk, renamed over the old one,
+/// then the folder flushed), so a crash or a power cut at any moment leaves either the old or the new file, never half
+/// of one. A file that cannot be
 /// read or parsed is moved aside under a new name and play goes on from the defaults; a single value that is not a
 /// 32-bit integer is left out (and logged) and every other key kept. Only a regular file of at most
 /// <see cref="MaxFileBytes"/> is read: a pipe, a device or a huge file at the save path is set aside, never waited on.
@@ -83,6 +84,26 @@ public sealed class SaveStore
             if (_values.TryGetValue(key, out var old) && old == value && _lastWriteOk) return;
             _values[key] = value;
             if (FilePath != null) WriteFile();
+        }
+    }
+
+    /// <summary>
+    /// Stores several values as one change: on a file they reach the disk in a single write, so a crash leaves all
+    /// of them or none (a purchase's ownership, selection and balance; both keys of a consent answer).
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        foreach (var (key, _) in values) ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            bool changed = !_lastWriteOk;
+            foreach (var (key, value) in values)
+            {
+                if (_values.TryGetValue(key, out var old) && old == value) continue;
+                _values[key] = value;
+                changed = true;
+            }
+            if (changed && FilePath != null) WriteFile();
         }
     }
 
@@ -179,7 +200,9 @@ public sealed class SaveStore
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // A save edited by hand may start with a byte-order mark and hold comments or a trailing comma.
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
+            using var doc = JsonDocument.Parse(json, HandEdited);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "is not a JSON object";
@@ -207,6 +230,9 @@ public sealed class SaveStore
             return false;
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+    private static readonly JsonDocumentOptions HandEdited = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private void SetAside(string path, string problem)
     {

@@ -38,6 +38,7 @@ internal static class CommandLine
         {
             if (r.GetValueOrDefault<string?>() is not string path) return;
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file.");
+            else if (Directory.Exists(path)) r.AddError($"--screenshot: '{path}' is a folder.");
             else
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));

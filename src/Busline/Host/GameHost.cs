@@ -5,7 +5,9 @@ using Busline.Desktop.Audio;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.UI;
 using Busline.Game.Content.Scenes;
+using Busline.Game.Frontend;
 using Busline.Platform.Core;
+
 using Busline.Platform.Services;
 using Busline.Platform.UI;
 using Raylib_cs;
@@ -32,8 +34,8 @@ internal static unsafe class GameHost
             stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
             return Program.CannotStart;
         }
-        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem);
-        if (folderLock == null)
+        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem, out bool inUse);
+        if (inUse)
         {
             stderr.WriteLine(lockProblem);
             return Program.CannotStart;
@@ -43,11 +45,14 @@ internal static unsafe class GameHost
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
+        // No lock to be had (a read-only folder): play on; the save's own write errors say what is lost.
+        if (folderLock == null) log.Warn($"{lockProblem} A second copy on this folder would not be stopped.");
 
         var engine = new Engine(log);
         engine.Register(paths);
         engine.Register(SaveStore.Open(paths.SavePath, log));
         engine.Register(new LinkOpener(log));
+        GameSettings.ApplyStored(engine);
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
         SceneTable.Register(engine);
@@ -103,7 +108,9 @@ internal static unsafe class GameHost
             SetIcon();
             log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             var window = new WindowController(engine, log);
-            if (options.FullScreen) window.ToggleFullScreen();
+            window.Restore(options.FullScreen);
+            var quality = Busline.Platform.Rendering.GraphicsQuality.For(engine);
+            var quit = QuitRequest.For(engine);
             renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale };
             if (renderer.RenderScale < 1f) log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
             audio = RaylibAudio.Open(engine, log);
@@ -135,9 +142,10 @@ internal static unsafe class GameHost
                 float dt = (float)(frameStart - last);
                 last = frameStart;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) help.Toggle();
-                window.ApplyRequests();
+                window.Update(frameStart);
+                // The quality setting can lower the 3D view's size below the command line's, never raise it.
+                renderer.RenderScale = Math.Min(options.RenderScale, quality.RenderScale);
                 // Vsync only while the game asks for "as fast as the display allows"; a set rate is paced below.
                 bool wantVsync = !measuring && engine.Time.TargetFrameRate <= 0;
                 if (wantVsync != vsync)
@@ -218,13 +226,14 @@ internal static unsafe class GameHost
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
 
-                if (shoot || engine.IsQuitting) break;
+                if (shoot || engine.IsQuitting || quit.IsRequested) break;
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
                 aPrevEnd = GC.GetAllocatedBytesForCurrentThread();
             }
             // Read before any message is built: formatting one allocates, which is not the frame's doing.
             long allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            window.Shutdown();
             if (profile != null) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
                 log.Info($"Closing after {frames} frames; {allocatedAfterWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");

@@ -14,6 +14,7 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     private readonly int _emission, _transparent, _uvOffset, _uvScale;
     private readonly int _sunDir, _sunColor, _skyTop, _skyGround, _ambient, _fogColor, _fogDensity, _viewPos;
+    private readonly int _fogged;
     private readonly int _groundRect, _groundLight, _spotPos, _spotDir, _spotColor, _lightGain;
     private readonly GroundLightMap _lightMap;
     private Material? _applied;
@@ -48,6 +49,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _fogged = Raylib.GetShaderLocation(Shader, "fogged");
         _groundRect = Raylib.GetShaderLocation(Shader, "groundRect");
         _groundLight = Raylib.GetShaderLocation(Shader, "groundLight");
         _spotPos = Raylib.GetShaderLocation(Shader, "spotPos");
@@ -63,7 +65,10 @@ internal sealed unsafe class LitProgram : IDisposable
     public bool IsValid { get; }
 
     /// <summary>Sun, sky light, fog and the lamps for one camera.</summary>
-    public void SetScene(RenderSettings s, Vector3 viewPos)
+    public void SetScene(RenderSettings s, Vector3 viewPos) => SetScene(s, viewPos, s.FogDensity);
+
+    /// <summary>Sun, sky light, fog and the lamps for one camera, with the fog density that camera draws with.</summary>
+    public void SetScene(RenderSettings s, Vector3 viewPos, float fogDensity)
     {
         Vec3(_sunDir, Vector3.Normalize(s.SunDirection));
         Vec3(_sunColor, s.SunColor.ToVector3() * s.SunIntensity);
@@ -71,7 +76,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Vec3(_skyGround, s.SkyGround.ToVector3() * s.AmbientIntensity);
         Vec3(_ambient, s.AmbientColor.ToVector3());
         Vec3(_fogColor, s.FogColor.ToVector3());
-        float density = s.Fog ? s.FogDensity : 0f;
+        float density = s.Fog ? fogDensity : 0f;
         Raylib.SetShaderValue(Shader, _fogDensity, density, ShaderUniformDataType.Float);
         Vec3(_viewPos, viewPos);
         SetLamps(s);
@@ -121,6 +126,7 @@ internal sealed unsafe class LitProgram : IDisposable
         RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         Vec3(_emission, m.Emission.ToVector3());
         Raylib.SetShaderValue(Shader, _transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _fogged, m.Fogged ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _uvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _uvScale, m.TextureScale, ShaderUniformDataType.Vec2);
     }

@@ -395,14 +395,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         Rlgl.EnableDepthTest();
-        _lit.SetScene(settings, pos);
-        _litInstanced.SetScene(settings, pos);
+        // A shortened draw distance (the low quality setting) thickens the fog to match, so the cut stays hidden.
+        var quality = _engine.TryGet<GraphicsQuality>();
+        float fogDensity = quality != null ? quality.FogDensityFor(cam, settings.FogDensity) : settings.FogDensity;
+        _lit.SetScene(settings, pos, fogDensity);
+        _litInstanced.SetScene(settings, pos, fogDensity);
         var frustum = cam.CalculateFrustum(aspect);
         int mask = cam.CullingMask;
 
         // The merged city, chunk by chunk, nearest first so hidden pixels fail the depth test before shading.
         // Chunks lost in fog (under half a percent of their colour left) are not drawn at all.
-        float fogCull = settings.Fog && settings.FogDensity > 0f ? 5.3f / settings.FogDensity : float.MaxValue;
+        float fogCull = settings.Fog && fogDensity > 0f ? 5.3f / fogDensity : float.MaxValue;
         var batches = _batcher.Batches;
         int visibleChunks = 0;
         for (int b = 0; b < batches.Count; b++)
@@ -436,7 +439,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
         if (_litArray != null && visibleChunks > 0)
         {
-            _litArray.SetScene(settings, pos);
+            _litArray.SetScene(settings, pos, fogDensity);
             _array!.Bind();
         }
         for (int k = 0; k < visibleChunks; k++)
@@ -469,7 +472,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int transparent = 0, mirrored = 0;
         foreach (var r in vis.Renderers)
         {
-            if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!r.ShouldDraw || r.ProbeOnly || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial!;
             if (!mat.Transparent && _batcher.IsBatched(r)) continue;
             if (!frustum.Intersects(r.WorldBoundingSphere)) continue;

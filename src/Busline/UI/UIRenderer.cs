@@ -191,6 +191,12 @@ internal sealed class UIRenderer : IDisposable
             Shape(new Rectangle(r.X + off.X - scale, r.Y + off.Y, r.Width + 2 * scale, r.Height + scale), radius + scale, img.Ellipse, ToRaylib(img.ShadowColor, a * 0.8f));
         }
 
+        if (img.TextureName == Image.ArrowTexture)
+        {
+            DrawArrow(r, img.Rotation, color, ToRaylib(img.OutlineColor * tint, alpha), img.OutlineWidth * scale);
+            return;
+        }
+
         if (wheel != null || img.TextureName == WheelTexture)
         {
             DrawWheel(r, wheel?.Angle ?? 0f, img.Color * tint, alpha, wheel?.IsHeld == true);
@@ -290,6 +296,30 @@ internal sealed class UIRenderer : IDisposable
         float m = (angle - 90f) * (MathF.PI / 180f);
         var mp = c + new Vector2(MathF.Cos(m), MathF.Sin(m)) * (R * 0.88f);
         Raylib.DrawCircleV(mp, R * 0.09f, accent);
+    }
+
+    /// <summary>A broad arrow head on a short shaft, pointing up at rotation 0, turned clockwise about the centre.</summary>
+    private static void DrawArrow(Rectangle r, float degrees, RColor fill, RColor outline, float outlineWidth)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float s = MathF.Min(r.Width, r.Height) / 2;
+        float a = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        Vector2 P(float x, float y) => c + new Vector2(x * cos - y * sin, x * sin + y * cos) * s;
+        // Outline in screen coordinates (y down): tip, right barb, right shaft, tail, left shaft, left barb.
+        var tip = P(0, -1); var rb = P(0.8f, 0.05f); var rn = P(0.3f, 0.05f); var rt = P(0.3f, 0.9f);
+        var lt = P(-0.3f, 0.9f); var ln = P(-0.3f, 0.05f); var lb = P(-0.8f, 0.05f);
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            Raylib.DrawLineEx(tip, rb, outlineWidth, outline); Raylib.DrawLineEx(rb, rn, outlineWidth, outline);
+            Raylib.DrawLineEx(rn, rt, outlineWidth, outline); Raylib.DrawLineEx(rt, lt, outlineWidth, outline);
+            Raylib.DrawLineEx(lt, ln, outlineWidth, outline); Raylib.DrawLineEx(ln, lb, outlineWidth, outline);
+            Raylib.DrawLineEx(lb, tip, outlineWidth, outline);
+        }
+        // Culling is off while the UI draws, so winding does not matter.
+        Raylib.DrawTriangle(tip, lb, rb, fill);
+        Raylib.DrawTriangle(rn, ln, lt, fill);
+        Raylib.DrawTriangle(rn, lt, rt, fill);
     }
 
     private static void DrawPedalGrooves(Rectangle r, float scale, float alpha)
