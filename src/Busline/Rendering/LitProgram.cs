@@ -119,6 +119,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public void Apply(Material m, TextureCache textures)
     {
         if (ReferenceEquals(m, _applied) && m.Version == _appliedVersion) return;
+        _changes++;
         _applied = m;
         _appliedVersion = m.Version;
         // The array is bound by the caller; a texture id of 0 keeps raylib from binding a 2D texture over it.
@@ -132,6 +133,16 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 
     public void Forget() => _applied = null;
+
+    private int _changes;
+
+    /// <summary>Materials applied since the last call (each a set of uniform writes and a texture bind).</summary>
+    public int TakeChanges()
+    {
+        int n = _changes;
+        _changes = 0;
+        return n;
+    }
 
     private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
