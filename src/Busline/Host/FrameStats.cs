@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Busline.Desktop.Host;
 
 /// <summary>Frame times collected in a preallocated buffer, summarised as median and 99th percentile.</summary>
@@ -345,5 +347,35 @@ internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListen
         Array.Sort(all, static (a, b) => b.Value.CompareTo(a.Value));
         for (int i = 0; i < Math.Min(top, all.Length); i++)
             yield return FormattableString.Invariant($"alloc.sampled: {all[i].Value} {all[i].Key}");
+    }
+}
+
+/// <summary>
+/// Processor time used, which the load of other programs on the machine changes far less than wall-clock time:
+/// the whole process (with the software rasteriser's threads) and the calling thread alone.
+/// </summary>
+internal static partial class CpuTime
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ThreadCpuClock = 3;   // CLOCK_THREAD_CPUTIME_ID
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Milliseconds of processor time of the whole process.</summary>
+    public static double ProcessMs() => Environment.CpuUsage.TotalTime.TotalMilliseconds;
+
+    /// <summary>Milliseconds of processor time of the calling thread (0 where it cannot be read).</summary>
+    public static double ThreadMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 }

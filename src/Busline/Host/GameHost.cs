@@ -147,6 +147,7 @@ internal static unsafe class GameHost
             var cursor = MouseCursor.Default;
             const int WarmUpFrames = 60;
             long allocatedAtWarmUp = 0;
+            double cpuAtWarmUp = 0, threadCpuAtWarmUp = 0;
             long aPrevEnd = 0;
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
@@ -283,6 +284,8 @@ internal static unsafe class GameHost
                 if (frames == WarmUpFrames)
                 {
                     allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                    cpuAtWarmUp = CpuTime.ProcessMs();
+                    threadCpuAtWarmUp = CpuTime.ThreadMs();
                     if (profile?.Sampler != null) profile.Sampler.Counting = true;
                 }
 
@@ -293,13 +296,17 @@ internal static unsafe class GameHost
             }
             // Read before any message is built: formatting one allocates, which is not the frame's doing.
             long allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            double cpuAfterWarmUp = CpuTime.ProcessMs() - cpuAtWarmUp, threadCpuAfterWarmUp = CpuTime.ThreadMs() - threadCpuAtWarmUp;
             window.Shutdown();
             if (profile != null)
             {
                 using var self = Process.GetCurrentProcess();
                 self.Refresh();
                 profile.StartupLines.Add(FormattableString.Invariant($"memory.resident_mb: {self.WorkingSet64 / 1048576.0:0} (peak {self.PeakWorkingSet64 / 1048576.0:0}, managed heap {GC.GetTotalMemory(false) / 1048576.0:0})"));
-                profile.StartupLines.Add(FormattableString.Invariant($"alloc.per_frame_bytes: {(frames > WarmUpFrames ? allocatedAfterWarmUp / (double)(frames - WarmUpFrames) : 0):0.0}"));
+                int measured = Math.Max(1, frames - WarmUpFrames);
+                profile.StartupLines.Add(FormattableString.Invariant($"alloc.per_frame_bytes: {(frames > WarmUpFrames ? allocatedAfterWarmUp / (double)measured : 0):0.0}"));
+                // Processor time barely depends on what else the machine runs: the figure to compare changes by.
+                profile.StartupLines.Add(FormattableString.Invariant($"cpu.process_ms_per_frame: {cpuAfterWarmUp / measured:0.00} (main thread {threadCpuAfterWarmUp / measured:0.00}, the rest mostly rasterising)"));
             }
             if (profile?.FinishStages == true) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
