@@ -25,13 +25,14 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <param name="instanced">Per-instance transforms in a vertex attribute.</param>
     /// <param name="array">Samples <see cref="TextureArray"/> by the layer in the vertex colour's alpha (static batches).</param>
     /// <param name="lightMap">The street lamps' light map, shared by every lit program.</param>
-    public LitProgram(bool instanced, GroundLightMap lightMap) : this(instanced, false, lightMap) { }
+    /// <param name="lamps">With the street and head lamps (the variant without them is cheaper per pixel).</param>
+    public LitProgram(bool instanced, GroundLightMap lightMap, bool lamps = true) : this(instanced, false, lightMap, lamps) { }
 
-    public LitProgram(bool instanced, bool array, GroundLightMap lightMap)
+    public LitProgram(bool instanced, bool array, GroundLightMap lightMap, bool lamps = true)
     {
         _array = array;
         _lightMap = lightMap;
-        string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "");
+        string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "") + (lamps ? "#define LAMPS\n" : "");
         string vs = Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines);
         string fs = Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines);
         Shader = Raylib.LoadShaderFromMemory(vs, fs);

@@ -82,9 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly StaticBatcher _batcher;
     private readonly GroundLightMap _lightMap = new();
-    private readonly LitProgram _lit;
-    private readonly LitProgram _litInstanced;
-    private readonly LitProgram? _litArray;
+    /// <summary>The lit programs a camera draws with: the lamps' variant or the plainer one (set per camera).</summary>
+    private LitProgram _lit, _litInstanced;
+    private LitProgram? _litArray;
+    private readonly LitProgram _litLamps, _litInstancedLamps, _litPlain, _litInstancedPlain;
+    private readonly LitProgram? _litArrayLamps, _litArrayPlain;
     private readonly TextureArray? _array;
     private readonly OcclusionCuller? _occlusion;
     private Camera? _occlusionCamera;
@@ -118,17 +120,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _textures = new TextureCache(log);
-        _lit = new LitProgram(instanced: false, lightMap: _lightMap);
+        // Each program in two variants: with the street and head lamps, and without them for cameras whose lighting
+        // has none lit (by day); a software rasteriser pays for the lamps' code at every pixel even when they are off.
+        _lit = _litLamps = new LitProgram(instanced: false, lightMap: _lightMap, lamps: true);
+        _litPlain = new LitProgram(instanced: false, lightMap: _lightMap, lamps: false);
         // One draw per cell for the whole static city where the GL has texture arrays; else one per texture and cell.
-        var litArray = new LitProgram(instanced: false, array: true, lightMap: _lightMap);
+        var litArray = new LitProgram(instanced: false, array: true, lightMap: _lightMap, lamps: true);
         _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
-        if (_array != null) _litArray = litArray;
+        if (_array != null)
+        {
+            _litArray = _litArrayLamps = litArray;
+            _litArrayPlain = new LitProgram(instanced: false, array: true, lightMap: _lightMap, lamps: false);
+        }
         else litArray.Dispose();
         _occlusion = OcclusionCuller.TryCreate();
         _batcher = new StaticBatcher(ReleaseChunk, _array != null ? LayerOf : null);
-        _litInstanced = new LitProgram(instanced: true, lightMap: _lightMap);
+        _litInstanced = _litInstancedLamps = new LitProgram(instanced: true, lightMap: _lightMap, lamps: true);
+        _litInstancedPlain = new LitProgram(instanced: true, lightMap: _lightMap, lamps: false);
         _sky = new SkyProgram();
-        if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
+        if (!_lit.IsValid || !_litInstanced.IsValid || !_litPlain.IsValid || !_litInstancedPlain.IsValid || !_sky.IsValid)
+            log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
         UseInstancing = _litInstanced.IsValid;
         _skyQuad = new PMesh("sky quad");
         _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
@@ -455,6 +466,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A shortened draw distance (the low quality setting) thickens the fog to match, so the cut stays hidden.
         var quality = _engine.TryGet<GraphicsQuality>();
         float fogDensity = quality != null ? quality.FogDensityFor(cam, settings.FogDensity) : settings.FogDensity;
+        SelectPrograms(settings.Lights);
         _lit.SetScene(settings, pos, fogDensity);
         _litInstanced.SetScene(settings, pos, fogDensity);
         var frustum = cam.CalculateFrustum(aspect);
@@ -651,6 +663,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats.MaterialChanges += _lit.TakeChanges() + _litInstanced.TakeChanges() + (_litArray?.TakeChanges() ?? 0);
         _lit.Forget();
         _litInstanced.Forget();
+        _litArray?.Forget();
+    }
+
+    /// <summary>The lamps' variants while any lamp of these lights is lit, the plainer ones otherwise.</summary>
+    private void SelectPrograms(SceneLights lights)
+    {
+        bool lamps = (lights.GroundLights.Length > 0 && lights.GroundStrength > 0f) || lights.SpotRange > 0f;
+        _lit = lamps ? _litLamps : _litPlain;
+        _litInstanced = lamps ? _litInstancedLamps : _litInstancedPlain;
+        _litArray = lamps ? _litArrayLamps : _litArrayPlain;
     }
 
     private DynamicMerger MergerFor(Material material)
@@ -715,9 +737,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _targets.Clear();
         if (_sceneTexture.Id != 0) Raylib.UnloadRenderTexture(_sceneTexture);
         if (_historyTexture.Id != 0) Raylib.UnloadRenderTexture(_historyTexture);
-        _lit.Dispose();
-        _litInstanced.Dispose();
-        _litArray?.Dispose();
+        _litLamps.Dispose();
+        _litPlain.Dispose();
+        _litInstancedLamps.Dispose();
+        _litInstancedPlain.Dispose();
+        _litArrayLamps?.Dispose();
+        _litArrayPlain?.Dispose();
         _array?.Dispose();
         _occlusion?.Dispose();
         _sky.Dispose();
