@@ -22,6 +22,8 @@ public static class Program
             if (options.RenderProbePath != null) return Rendering.RenderProbe.Run(options.RenderProbePath, options.RenderProbeFrames);
             return GameHost.Run(options, parse, stdout, stderr);
         });
-        return root.Parse(args).Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        var parse = root.Parse(args);
+        if (SimulateCommand.RefusedBadInput(parse, stderr)) return SimulateCommand.BadInputExitCode;
+        return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 }

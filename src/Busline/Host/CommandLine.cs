@@ -55,6 +55,7 @@ internal static class CommandLine
             scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
+        root.Subcommands.Add(SimulateCommand.Create());
 
         renderProbe.Validators.Add(r =>
         {

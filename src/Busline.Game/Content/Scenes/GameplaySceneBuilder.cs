@@ -117,7 +117,6 @@ public static class GameplaySceneBuilder
     public static void BuildLevelScene(Engine engine)
     {
         var gc = engine.CreateObject("GameController").AddComponent<GameController>();
-        var data = CityData(engine);
         var city = BuildCity(engine, TimeOfDay.Day);
         gc.cityLights = city.GetComponent<CityLights>();
         var sounds = BuildLevelSounds(engine, gc);
@@ -126,7 +125,6 @@ public static class GameplaySceneBuilder
         var ui = LevelInterfaceBuilder.Build(engine, gc);
         BuildLevelMinimap(engine, gc, ui);
         foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds);
-        SandboxDressing.Populate(engine, data, data.StartPose.Position, DressingRadius);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>
