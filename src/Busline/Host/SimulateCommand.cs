@@ -7,18 +7,17 @@ namespace Busline.Desktop.Host;
 /// <summary>
 /// <c>simulate</c>: plays a level headless (no window, no display needed) and prints one JSON object as its last line.
 /// The run itself is <see cref="LevelSimulation"/> in the game library; this only reads the options and prints.
-/// Bad input is one line on standard error and exit code 2.
+/// Bad input is refused like every option of the game: one line on standard error and exit code 2.
 /// </summary>
 internal static class SimulateCommand
 {
-    public const int BadInputExitCode = 2;
-
     private static readonly Option<int?> Level = new("--level") { Description = "Level to play, 1 to 10 (default: the one in the save).", HelpName = "N" };
     private static readonly Option<int?> Bus = new("--bus") { Description = "Bus to drive, 1 to 3 (default: the one in the save).", HelpName = "B" };
-    private static readonly Option<double?> Seconds = new("--seconds")
+    private static readonly Option<double> Seconds = new("--seconds")
     {
         Description = "Stop after this many seconds of game time (default 1800).",
         HelpName = "S",
+        DefaultValueFactory = _ => LevelSimulation.DefaultSeconds,
     };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save, the log and the events file (default: the user's data folder)." };
     private static readonly Option<string?> Drive = new("--drive")
@@ -28,23 +27,11 @@ internal static class SimulateCommand
 
     static SimulateCommand()
     {
-        Level.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is int v && v is < 1 or > GameController.LevelCount) r.AddError("--level must be a level from 1 to 10.");
-        });
-        Bus.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is int v && v is < 1 or > GameController.BusCount) r.AddError("--bus must be 1, 2 or 3.");
-        });
-        Seconds.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is double v && !(v > 0 && !double.IsInfinity(v))) r.AddError("--seconds must be a positive number of seconds.");
-        });
-        Drive.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is string v && !SimulationDrivers.Names.Contains(v))
-                r.AddError($"--drive must be one of: {string.Join(", ", SimulationDrivers.Names)}.");
-        });
+        // The shared rules (OptionRules): a bad value is one line and exit code 2.
+        Level.WholeNumber(1, GameController.LevelCount, "a level from 1 to 10");
+        Bus.WholeNumber(1, GameController.BusCount, "1, 2 or 3");
+        Seconds.Number(0.01, 1e7, "a number of seconds above 0");
+        Drive.Text(static v => SimulationDrivers.Names.Contains(v), "one of: " + string.Join(", ", SimulationDrivers.Names));
     }
 
     public static Command Create()
@@ -57,21 +44,13 @@ internal static class SimulateCommand
         return command;
     }
 
-    /// <summary>A simulate command line with an error: its first error on one line, and true (the caller exits with 2).</summary>
-    public static bool RefusedBadInput(ParseResult parse, TextWriter stderr)
-    {
-        if (parse.CommandResult.Command.Name != "simulate" || parse.Errors.Count == 0) return false;
-        stderr.WriteLine("simulate: " + parse.Errors[0].Message);
-        return true;
-    }
-
     private static int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
     {
         var options = new SimulationOptions
         {
             Level = parse.GetValue(Level),
             Bus = parse.GetValue(Bus),
-            Seconds = parse.GetValue(Seconds) ?? LevelSimulation.DefaultSeconds,
+            Seconds = parse.GetValue(Seconds),
             DataDir = parse.GetValue(DataDir),
             Drive = parse.GetValue(Drive) ?? SimulationDrivers.Stand,
         };

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Busline.Game.Util;
 using Busline.Game.Content.City;
 using Busline.Game.Content.Levels;
 using Busline.Game.Content.Lighting;
 using Busline.Game.Content.Sounds;
+using Busline.Game.Content.Traffic;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Level;
 using Busline.Platform.Audio;
@@ -55,6 +57,7 @@ public static class GameplaySceneBuilder
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
         cam.Far = 420f;
+        cam.CullingMask = OverheadMap.WorldMask;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
         if (target == null) return (cam, chase);
@@ -86,7 +89,7 @@ public static class GameplaySceneBuilder
         var lights = city.GetComponent<CityLights>()!;
         var busGo = BuildBus(engine, bus, data.StartPose);
         var rig = busGo.GetComponent<BusRig>()!;
-        BuildPlayerCamera(engine, busGo);
+        var (camera, _) = BuildPlayerCamera(engine, busGo);
 
         var controller = engine.CreateObject("SandboxController");
         var sandbox = controller.AddComponent<DrivingSandbox>();
@@ -99,7 +102,7 @@ public static class GameplaySceneBuilder
         sandbox.Music = music;
         var hud = BuildDrivingHud(engine, sandbox, rig);
         OverheadMap.Build(engine, busGo, hud, new Vector2(-24, 124));
-        SandboxDressing.Populate(engine, data, data.StartPose.Position, DressingRadius);
+        TrafficBuilder.Build(engine, data, city, camera, music);
     }
 
     /// <summary>The ten levels laid out in the city, worked out once per engine.</summary>
@@ -125,6 +128,7 @@ public static class GameplaySceneBuilder
         var ui = LevelInterfaceBuilder.Build(engine, gc);
         BuildLevelMinimap(engine, gc, ui);
         foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds);
+        TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>
@@ -195,10 +199,10 @@ public static class GameplaySceneBuilder
         var image = OverheadMap.Build(engine, gc.GameObject, canvas, new Vector2(-24, 100));
         var frame = image.Transform.Parent!;
         frame.SetParent(ui.InGame!.Transform, worldPositionStays: false);
-        var map = engine.FindComponent<OverheadMap>(includeInactive: true)!;
-        map.Target = null;
+        var map = engine.FindComponent<miniCameraScript>(includeInactive: true)!;
+        map.MiniMapTarget = null;
         gc.minimap = map.GetComponent<Camera>();
-        gc.BusPlaced.AddListener(bus => map.Target = bus.GameObject);
+        gc.BusPlaced.AddListener(bus => map.MiniMapTarget = bus.Transform);
     }
 
     /// <summary>One level: its manager with the table's values, its spawn point, its stops, its slow-motion volume; switched off.</summary>
@@ -270,9 +274,6 @@ public static class GameplaySceneBuilder
         sounds.Sources.Add(music);
     }
 
-    /// <summary>How far from the start the free-driving scene parks cars and places people.</summary>
-    public const float DressingRadius = 230f;
-
     /// <summary>
     /// Bus <paramref name="bus"/> standing at the stop nearest the start with its doors open, seen from the kerb side:
     /// for the bus selection and for checking how a bus looks.
@@ -281,12 +282,11 @@ public static class GameplaySceneBuilder
     {
         engine.Time.TimeScale = 1f;
         var data = CityData(engine);
-        BuildCity(engine, time);
+        var city = BuildCity(engine, time);
         var stop = data.StopSites.MinBy(s => Vector3.Distance(s.BusPose.Position, data.StartPose.Position))!;
         var busGo = BuildBus(engine, bus, stop.BusPose);
         var rig = busGo.GetComponent<BusRig>()!;
         rig.DoorAnimator!.SetBool(BusDoors.OpenParameter, true);
-        SandboxDressing.Populate(engine, data, stop.BusPose.Position, 120f);
 
         var cam = engine.CreateObject("ShowcaseCamera");
         var c = cam.AddComponent<Camera>();
@@ -297,6 +297,7 @@ public static class GameplaySceneBuilder
         float len = rig.Design.Length;
         cam.Transform.Position = p + r * 7.5f + f * (len * 0.55f + 3f) + Vector3.UnitY * 2.4f;
         cam.Transform.LookAt(p + f * (len * 0.1f) + Vector3.UnitY * 1.4f);
+        TrafficBuilder.Build(engine, data, city, c);
 
         var canvas = UIFactory.CreateCanvas(engine, "ShowcaseCanvas");
         var card = UIFactory.CreatePanel(canvas, "BusCard");
