@@ -66,10 +66,16 @@ public sealed class PanelTween : Component
     public float Progress => _progress;
 
     /// <summary>Raised when a show has finished.</summary>
-    public SceneEvent Opened { get; } = new();
+    public SceneEvent Opened { get; }
 
     /// <summary>Raised when a hide has finished.</summary>
-    public SceneEvent Closed { get; } = new();
+    public SceneEvent Closed { get; }
+
+    public PanelTween()
+    {
+        Opened = new SceneEvent(this);
+        Closed = new SceneEvent(this);
+    }
 
     /// <summary>Toggles between shown and hidden, animating from wherever the panel is now.</summary>
     public void OpenClose()

@@ -100,7 +100,9 @@ public abstract class Selectable : Component
 /// <summary>A push button: a press released over it clicks.</summary>
 public sealed class Button : Selectable
 {
-    public SceneEvent OnClick { get; } = new();
+    public Button() => OnClick = new SceneEvent(this);
+
+    public SceneEvent OnClick { get; }
 
     /// <summary>Clicks since the object was made (handy in tests and for debugging wiring).</summary>
     public int ClickCount { get; private set; }
@@ -122,8 +124,14 @@ public sealed class HoldButton : Selectable
     public string? Axis { get; set; }
     public float AxisValue { get; set; } = 1f;
 
-    public SceneEvent OnPress { get; } = new();
-    public SceneEvent OnRelease { get; } = new();
+    public HoldButton()
+    {
+        OnPress = new SceneEvent(this);
+        OnRelease = new SceneEvent(this);
+    }
+
+    public SceneEvent OnPress { get; }
+    public SceneEvent OnRelease { get; }
 
     public bool IsHeld => IsPressed;
 

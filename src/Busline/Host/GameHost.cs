@@ -23,12 +23,20 @@ internal static unsafe class GameHost
 
     public static int Run(HostOptions options, ParseResult parse, TextWriter stdout, TextWriter stderr)
     {
+        // Start-up order: the options are valid by now (nothing was created before); then the data folder, its lock
+        // (a second copy stops here, before it reads or writes anything there), then the log and the save.
         DataPaths paths;
         try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
-            return 1;
+            return Program.CannotStart;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem);
+        if (folderLock == null)
+        {
+            stderr.WriteLine(lockProblem);
+            return Program.CannotStart;
         }
 
         var log = new AppLog();
@@ -43,11 +51,6 @@ internal static unsafe class GameHost
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
         SceneTable.Register(engine);
-        if (!engine.Scenes.IsRegistered(options.Scene))
-        {
-            stderr.WriteLine($"There is no scene {options.Scene}.");
-            return 1;
-        }
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
@@ -72,7 +75,7 @@ internal static unsafe class GameHost
 
     private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, StageProfile? profile, TextWriter stderr)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         // Multisampling is left to the player: it costs four times the fill on software GL.
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -1,4 +1,6 @@
 using Busline.Desktop.Host;
+using Busline.Platform.Services;
+using Raylib_cs;
 
 namespace Busline.Game.Tests.Host;
 
@@ -27,4 +29,33 @@ public class HostPartsTests
             if (px[i] == 0xFF && px[i + 1] == 0xB0 && px[i + 2] == 0x00) yellow++;
         Assert.InRange(yellow, 500, 2000);                          // a body of about 52 × 30 less windows
     }
+
+    [Fact]
+    public void Native_chatter_while_the_sound_device_opens_goes_to_the_log_file_and_raylib_warnings_to_the_log()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var log = new AppLog();
+        var lines = new List<(LogLevel Level, string Text)>();
+        log.AddSink((level, text) => { lock (lines) lines.Add((level, text)); });
+        RaylibLog.RouteTo(log);
+
+        RaylibLog.Quietly(() =>
+        {
+            var bytes = "ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\n"u8.ToArray();
+            Assert.Equal(bytes.Length, (int)WriteFd(2, bytes, (nuint)bytes.Length));
+            Raylib.TraceLog(TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device");
+        }, "Audio library");
+        Raylib.TraceLog(TraceLogLevel.Warning, "TEXTURE: Failed to load");
+
+        lock (lines)
+        {
+            Assert.Contains((LogLevel.Debug, "Audio library: ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default"), lines);
+            Assert.Contains((LogLevel.Debug, "raylib: AUDIO: Failed to initialize playback device"), lines);
+            Assert.Contains((LogLevel.Warning, "raylib: TEXTURE: Failed to load"), lines);
+        }
+        Assert.Equal("after\n", NativeStderr.Capture(() => WriteFd(2, "after\n"u8.ToArray(), 6)));   // descriptor 2 is given back each time
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "write")]
+    private static extern nint WriteFd(int fd, byte[] buffer, nuint count);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busline.Game.Util;
 using Busline.Platform.Core;
 using Busline.Platform.Rendering;
 using Busline.Platform.UI;
@@ -6,25 +7,12 @@ using Busline.Platform.UI;
 namespace Busline.Game.Content.Scenes;
 
 /// <summary>
-/// A top-down map of the streets around the bus: an orthographic camera high above it, heading-up, drawing into a
-/// texture that a round-cornered image on the HUD shows.
+/// A top-down map of the streets around the bus: an orthographic camera high above it that follows the bus heading-up
+/// (<see cref="miniCameraScript"/>), drawing into a texture that a round-cornered image on the HUD shows.
 /// </summary>
-public sealed class OverheadMap : Component
+public static class OverheadMap
 {
-    public GameObject? Target { get; set; }
-    public float Height { get; set; } = 160f;
-
-    protected override void LateUpdate()
-    {
-        if (Target == null) return;
-        var t = Target.Transform;
-        var forward = t.Forward;
-        forward.Y = 0f;
-        if (forward.LengthSquared() < 1e-6f) forward = Vector3.UnitZ;
-        Transform.Position = t.Position + Vector3.UnitY * Height;
-        // Looking straight down with the bus's heading at the top of the map.
-        Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.Normalize(forward));
-    }
+    public const float Height = 160f;
 
     /// <summary>The map camera over <paramref name="target"/> and its image on <paramref name="canvas"/>, top right.</summary>
     public static RawImage Build(Engine engine, GameObject target, Canvas canvas, Vector2 position, float size = 200f)
@@ -40,9 +28,11 @@ public sealed class OverheadMap : Component
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Color.FromHex("1B2230");
         cam.Depth = -1f;
-        var map = go.AddComponent<OverheadMap>();
-        map.Target = target;
-        map.LateUpdate();
+        // Straight down; the script keeps this pitch and takes the bus's heading and position every frame.
+        var tp = target.Transform.Position;
+        go.Transform.Position = new Vector3(tp.X, tp.Y + Height, tp.Z);
+        go.Transform.EulerAngles = new Vector3(90f, target.Transform.EulerAngles.Y, 0f);
+        go.AddComponent<miniCameraScript>().MiniMapTarget = target.Transform;
 
         var frame = UIFactory.CreatePanel(canvas, "MinimapFrame");
         frame.CornerRadius = 18f;

@@ -327,9 +327,6 @@ public static class BusBuilder
         foreach (float sx in new[] { -1f, 1f })
             tw.Box(new(sx * hw - sx * 0.3f - 0.13f, 1.05f, -fz - 0.05f), new(sx * hw - sx * 0.3f + 0.13f, 1.33f, -fz - 0.03f), Color.White, bottom: true);
         var tr = tail.AddComponent<MeshRenderer>(); tr.Mesh = tw.ToMesh("TailLights"); tr.SharedMaterial = mats.TailLamp;
-        var beam = engine.CreateObject("Beam", head).AddComponent<MeshRenderer>();
-        beam.Mesh = BeamMesh(hw, fz + 0.5f, 22f);
-        beam.SharedMaterial = mats.Beam;
         var brake = LampGroup(engine, root, "BrakeLights", mats.BrakeLamp, new[] { -1f, 1f }.Select(sx =>
             (new Vector3(sx * hw - sx * 0.3f - 0.14f, 0.76f, -fz - 0.06f), new Vector3(sx * hw - sx * 0.3f + 0.14f, 1.0f, -fz - 0.04f))));
         var reverse = LampGroup(engine, root, "ReverseLights", mats.ReverseLamp, new[] { -1f, 1f }.Select(sx =>
@@ -341,6 +338,10 @@ public static class BusBuilder
         var lamps = root.AddComponent<VehicleLamps>();
         lamps.Vehicle = vp; lamps.InteriorGlass = mats.BusGlass; lamps.HeadLights = head; lamps.BrakeLights = brake; lamps.ReverseLights = reverse;
         rig.Lamps = lamps;
+        // The lamps' light on the road comes from the lit shader's spot light.
+        var spot = root.AddComponent<BusHeadLamps>();
+        spot.HeadLights = head;
+        spot.LocalPosition = new Vector3(0, 0.85f, fz + 0.1f);
     }
 
     private static void BuildPassengerPoints(Engine engine, GameObject root, BusRig rig, BusDesign s)
