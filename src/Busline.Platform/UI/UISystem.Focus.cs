@@ -288,8 +288,13 @@ public sealed partial class UISystem
         };
         var a = ScreenRect(from);
         GatherCandidates();
+        // Controls in line with this one (overlapping it across the direction of travel: the same row for left and
+        // right, the same column for up and down) come first, the nearest of them; only when there is none, the
+        // nearest other one that way, sideways distance counting double.
         Selectable? best = null;
+        bool bestInLine = false;
         float bestCost = float.MaxValue;
+        bool vertical = dir.Y != 0;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
@@ -298,14 +303,18 @@ public sealed partial class UISystem
             var v = b.Center - a.Center;
             float along = Vector2.Dot(v, dir);
             if (along <= 0.5f) continue;
-            // Sideways distance counts double; none at all when the two overlap across the direction of travel.
-            bool vertical = dir.Y != 0;
             float overlap = vertical
                 ? MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X)
                 : MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y);
-            float side = overlap > 0 ? 0f : MathF.Abs(vertical ? v.X : v.Y);
-            float cost = along + 2f * side;
-            if (cost < bestCost) { bestCost = cost; best = c; }
+            bool inLine = overlap > 0;
+            float cost = inLine ? along : along + 2f * MathF.Abs(vertical ? v.X : v.Y);
+            if (bestInLine && !inLine) continue;
+            if ((inLine && !bestInLine) || cost < bestCost)
+            {
+                best = c;
+                bestCost = cost;
+                bestInLine = inLine;
+            }
         }
         return best;
     }

@@ -111,6 +111,18 @@ public class UIFocusTests
     }
 
     [Fact]
+    public void A_control_in_the_same_row_wins_over_a_nearer_one_on_the_slant()
+    {
+        var f = new Fixture();
+        f.Locked.Interactable = true;
+        f.Locked.Rect().Place(Anchor.Center, new Vector2(-600, 80), new Vector2(60, 90));   // further away than Play, but in line
+        f.Frames(1);
+        f.UI.ChangeFocus(f.Quit);
+        f.UI.Navigate(NavigationDirection.Left);
+        Assert.Equal("LockedButton", f.UI.FocusedName);
+    }
+
+    [Fact]
     public void An_explicit_neighbour_wins_over_the_layout()
     {
         var f = new Fixture();
