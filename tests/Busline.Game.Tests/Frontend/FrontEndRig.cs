@@ -1,5 +1,6 @@
 using Busline.Game.Ads;
 using Busline.Game.Content.Scenes;
+using Busline.Game.Content.Sounds;
 using Busline.Game.Frontend;
 using Busline.Platform.Core;
 using Busline.Platform.Services;
@@ -19,12 +20,16 @@ internal sealed class FrontEndRig
     public const string GameplayStub = "GameplayStub";
     public const float Frame = 1f / 60f;
 
+    // The sounds never change once made, and making the music takes longer than a whole test: made once for all rigs.
+    private static readonly SoundBank SharedSounds = new();
+
     public FrontEndRig(SaveStore? save = null, bool load = true)
     {
         AdsManager.ResetClassState();
         MainMenuController.ResetClassState();
         Engine = new Engine { RethrowExceptions = true };
         if (save != null) Engine.Register(save);
+        Engine.Register(SharedSounds);
         var mobile = MobileAdsSdk.For(Engine);
         mobile.LoadDelaySeconds = 0.2f;
         mobile.FillRate = 1f;
