@@ -117,8 +117,8 @@ public sealed partial class MainMenuController : Component
     {
         Time.TimeScale = 1f;
         var save = Engine.Save;
-        LevelsUnlocked = save.GetInt(LevelsUnlockedKey, 1);
-        EarnedCoins = save.GetInt(EarnedCoinsKey, 0);
+        LevelsUnlocked = save.GetIntInRange(LevelsUnlockedKey, 1, 1, Level.GameController.LevelCount);
+        EarnedCoins = save.GetIntInRange(EarnedCoinsKey, 0, 0, int.MaxValue);
         ShowCoins();
         graphicsQuality = save.GetInt(GameSettings.GraphicsKey, GameSettings.HighQuality);
         if (graphicsQuality == GameSettings.LowQuality) LowQ();

@@ -40,6 +40,8 @@ public abstract class Component
         }
     }
 
+    internal bool IsAttached => _gameObject != null;
+
     public bool IsActiveAndEnabled => _enabled && !Removed && _gameObject != null && _gameObject.ActiveInHierarchy && !_gameObject.IsGone;
 
     internal void Attach(GameObject go)

@@ -52,6 +52,28 @@ public sealed partial class Engine
 
     public bool IsQuitting => _quitting;
 
+    // The engine whose frame, scene load or quit is running on this thread: where a fault in code that belongs to
+    // no component (a scene builder's lambda wired to an event) is reported. Per thread, so engines of parallel
+    // tests never see each other.
+    [ThreadStatic] private static Engine? t_running;
+
+    internal static Engine? RunningOnThisThread => t_running;
+
+    internal RunningScope EnterRunning() => new(this);
+
+    internal readonly struct RunningScope : IDisposable
+    {
+        private readonly Engine? _outer;
+
+        public RunningScope(Engine engine)
+        {
+            _outer = t_running;
+            t_running = engine;
+        }
+
+        public void Dispose() => t_running = _outer;
+    }
+
     /// <summary>Every object the engine holds (active or not), in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -303,6 +325,12 @@ public sealed partial class Engine
     public void Frame(float realDeltaSeconds)
     {
         if (_quitting) return;
+        using var running = EnterRunning();
+        RunFrame(realDeltaSeconds);
+    }
+
+    private void RunFrame(float realDeltaSeconds)
+    {
         Input.BeginFrame();
         Time.AdvanceFrame(realDeltaSeconds);
         for (int i = 0; i < _systems.Count; i++) _systems[i].FrameStart();
@@ -489,6 +517,12 @@ public sealed partial class Engine
     public void Quit()
     {
         if (_quitting) return;
+        using var running = EnterRunning();
+        RunQuit();
+    }
+
+    private void RunQuit()
+    {
         foreach (var go in _objects.ToArray())
         {
             if (!go.ActiveInHierarchy || go.IsGone) continue;

@@ -77,7 +77,8 @@ public sealed class GameTime
         if (realDelta > MaximumDeltaTime) realDelta = MaximumDeltaTime;
         UnscaledDeltaTime = realDelta;
         FrameDeltaTime = realDelta * _timeScale;
-        TimeAsDouble += FrameDeltaTime;
+        // Summed in double from the real delta, so a scaled clock gains no float rounding of its own.
+        TimeAsDouble += (double)realDelta * _timeScale;
         UnscaledTimeAsDouble += realDelta;
         FrameCount++;
     }

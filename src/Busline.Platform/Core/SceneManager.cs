@@ -49,6 +49,7 @@ public sealed class SceneManager
     public void LoadSceneNow(int buildIndex)
     {
         LoadScene(buildIndex);
+        using var running = _engine.EnterRunning();
         PerformPendingLoad();
         _engine.ProcessDestroys();
     }

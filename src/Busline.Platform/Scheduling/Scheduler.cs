@@ -128,10 +128,24 @@ public sealed class Scheduler
         var t = _engine.Time;
         switch (w.Kind)
         {
-            case WaitKind.Seconds: r.ResumeAt = t.TimeAsDouble + w.Duration; break;
-            case WaitKind.RealSeconds: r.ResumeAt = t.UnscaledTimeAsDouble + w.Duration; break;
+            case WaitKind.Seconds: r.ResumeAt = DueTime(t.TimeAsDouble, w.Duration); break;
+            case WaitKind.RealSeconds: r.ResumeAt = DueTime(t.UnscaledTimeAsDouble, w.Duration); break;
             case WaitKind.FixedStep: r.FixedStepMark = t.FixedStepCount; break;
         }
+    }
+
+    /// <summary>
+    /// The clock reading from which a wait of <paramref name="seconds"/> started at <paramref name="now"/> is over:
+    /// the first frame at which the time that has passed reaches the wait ends it. Frame times and durations come
+    /// in as floats (0.01f is a hair under 0.01), so the sum of a hundred 0.01f frames falls short of 1.0 by about
+    /// 2e-8 s; without the slack a one-second wait at 100 fps would end on frame 101. The slack (1 µs plus 1 ppm of
+    /// the wait) is far above that rounding (at most about 1.2e-7 of the wait) and far below any real frame time.
+    /// </summary>
+    internal static double DueTime(double now, float seconds)
+    {
+        if (float.IsPositiveInfinity(seconds)) return double.PositiveInfinity;
+        double d = seconds > 0f ? seconds : 0.0;
+        return now + d - 1e-6 * (1.0 + d);
     }
 
     private bool Due(Routine r)
@@ -141,8 +155,8 @@ public sealed class Scheduler
         return r.Current.Kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Seconds => t.TimeAsDouble >= r.ResumeAt - 1e-9,
-            WaitKind.RealSeconds => t.UnscaledTimeAsDouble >= r.ResumeAt - 1e-9,
+            WaitKind.Seconds => t.TimeAsDouble >= r.ResumeAt,
+            WaitKind.RealSeconds => t.UnscaledTimeAsDouble >= r.ResumeAt,
             WaitKind.FixedStep => t.FixedStepCount > r.FixedStepMark,
             WaitKind.Until => r.Current.Condition!(),
             _ => true,
@@ -175,7 +189,7 @@ public sealed class Scheduler
         for (int i = 0; i < m; i++)
         {
             var c = _calls[i];
-            if (c.Cancelled || c.DueAt > now + 1e-9 || c.AddedFrame >= frame) continue;
+            if (c.Cancelled || now < c.DueAt || c.AddedFrame >= frame) continue;
             c.Cancelled = true;
             _calls[i] = c;
             _callsDirty = true;
@@ -199,7 +213,7 @@ public sealed class Scheduler
         {
             Owner = owner,
             Name = name,
-            DueAt = _engine.Time.TimeAsDouble + Math.Max(0f, delay),
+            DueAt = DueTime(_engine.Time.TimeAsDouble, delay),
             Action = action,
             AddedFrame = _engine.Time.FrameCount,
         });

@@ -66,10 +66,16 @@ public sealed class PanelTween : Component
     public float Progress => _progress;
 
     /// <summary>Raised when a show has finished.</summary>
-    public SceneEvent Opened { get; } = new();
+    public SceneEvent Opened { get; }
 
     /// <summary>Raised when a hide has finished.</summary>
-    public SceneEvent Closed { get; } = new();
+    public SceneEvent Closed { get; }
+
+    public PanelTween()
+    {
+        Opened = new SceneEvent(this);
+        Closed = new SceneEvent(this);
+    }
 
     /// <summary>Toggles between shown and hidden, animating from wherever the panel is now.</summary>
     public void OpenClose()
@@ -77,6 +83,7 @@ public sealed class PanelTween : Component
         _started = true;
         _shown = !_shown;
         if (Duration <= 0f) Finish();
+        else Apply();   // a closing panel lets the pointer (and the focus) through at once
     }
 
     /// <summary>Shows or hides the panel; with <paramref name="instant"/> it jumps there without animating.</summary>
@@ -85,6 +92,7 @@ public sealed class PanelTween : Component
         _started = true;
         _shown = shown;
         if (instant || Duration <= 0f) Finish();
+        else Apply();
     }
 
     protected internal override void Awake()

@@ -25,18 +25,28 @@ internal static unsafe class GameHost
 
     public static int Run(HostOptions options, ParseResult parse, TextWriter stdout, TextWriter stderr)
     {
+        // Start-up order: the options are valid by now (nothing was created before); then the data folder, its lock
+        // (a second copy stops here, before it reads or writes anything there), then the log and the save.
         DataPaths paths;
         try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
-            return 1;
+            return Program.CannotStart;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem, out bool inUse);
+        if (inUse)
+        {
+            stderr.WriteLine(lockProblem);
+            return Program.CannotStart;
         }
 
         var log = new AppLog();
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
+        // No lock to be had (a read-only folder): play on; the save's own write errors say what is lost.
+        if (folderLock == null) log.Warn($"{lockProblem} A second copy on this folder would not be stopped.");
 
         var engine = new Engine(log);
         engine.Register(paths);
@@ -46,11 +56,6 @@ internal static unsafe class GameHost
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
         SceneTable.Register(engine);
-        if (!engine.Scenes.IsRegistered(options.Scene))
-        {
-            stderr.WriteLine($"There is no scene {options.Scene}.");
-            return 1;
-        }
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
@@ -75,7 +80,7 @@ internal static unsafe class GameHost
 
     private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, StageProfile? profile, TextWriter stderr)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         // Multisampling is left to the player: it costs four times the fill on software GL.
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -97,6 +102,7 @@ internal static unsafe class GameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game; closing is the window's job
+            RaylibInput.Install(log);
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();

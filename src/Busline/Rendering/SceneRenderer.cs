@@ -61,6 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures;
     private readonly StaticBatcher _batcher;
+    private readonly GroundLightMap _lightMap = new();
     private readonly LitProgram _lit;
     private readonly LitProgram _litInstanced;
     private readonly LitProgram? _litArray;
@@ -97,15 +98,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _textures = new TextureCache(log);
-        _lit = new LitProgram(instanced: false);
+        _lit = new LitProgram(instanced: false, lightMap: _lightMap);
         // One draw per cell for the whole static city where the GL has texture arrays; else one per texture and cell.
-        var litArray = new LitProgram(instanced: false, array: true);
+        var litArray = new LitProgram(instanced: false, array: true, lightMap: _lightMap);
         _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
         if (_array != null) _litArray = litArray;
         else litArray.Dispose();
         _occlusion = OcclusionCuller.TryCreate();
         _batcher = new StaticBatcher(ReleaseChunk, _array != null ? LayerOf : null);
-        _litInstanced = new LitProgram(instanced: true);
+        _litInstanced = new LitProgram(instanced: true, lightMap: _lightMap);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
         UseInstancing = _litInstanced.IsValid;
@@ -354,6 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight)
     {
+        settings = cam.Lighting ?? settings;
         var v = cam.ClampedViewport;
         int px = (int)MathF.Round(v.X * fbWidth), py = (int)MathF.Round(v.Y * fbHeight);
         int pw = (int)MathF.Round(v.Width * fbWidth), ph = (int)MathF.Round(v.Height * fbHeight);
@@ -470,7 +472,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int transparent = 0, mirrored = 0;
         foreach (var r in vis.Renderers)
         {
-            if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!r.ShouldDraw || r.ProbeOnly || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial!;
             if (!mat.Transparent && _batcher.IsBatched(r)) continue;
             if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
@@ -658,5 +660,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _array?.Dispose();
         _occlusion?.Dispose();
         _sky.Dispose();
+        _lightMap.Dispose();
     }
 }
