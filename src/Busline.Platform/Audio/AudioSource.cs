@@ -2,6 +2,14 @@ using Busline.Platform.Core;
 
 namespace Busline.Platform.Audio;
 
+/// <summary>The two groups of sounds the player sets a volume for.</summary>
+public enum AudioChannel
+{
+    /// <summary>Engine, horn, doors, clicks, announcements: everything but the music.</summary>
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays a clip, looping or once, plus one-shots of other clips on top. Its playing state is kept in real time by
 /// the <see cref="AudioSystem"/> whether or not a sound device exists: a non-looping clip stops being
@@ -35,6 +43,9 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake { get; set; }
 
     public bool Mute { get; set; }
+
+    /// <summary>Which of the player's volume settings the source follows (music or effects).</summary>
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
 
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
 

@@ -38,7 +38,17 @@ public sealed class AudioSystem : IFrameSystem
     }
 
     /// <summary>Overall volume, 0..1.</summary>
-    public float MasterVolume { get; set; } = 1f;
+    public float MasterVolume { get => _master; set => _master = Volume01(value); }
+
+    /// <summary>Volume of the sources on <see cref="AudioChannel.Music"/>, 0..1, on top of the master volume.</summary>
+    public float MusicVolume { get => _music; set => _music = Volume01(value); }
+
+    /// <summary>Volume of the sources on <see cref="AudioChannel.Effects"/>, 0..1, on top of the master volume.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Volume01(value); }
+
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    private static float Volume01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     public ReadOnlySpan<AudioSource> Sources => _sources.AsSpan(0, _count);
 
@@ -114,7 +124,7 @@ public sealed class AudioSystem : IFrameSystem
     private (float, float) Mix(AudioSource s, bool hasListener, Vector3 lp, Vector3 lr)
     {
         if (s.Mute) return (0f, 0f);
-        float vol = s.Volume * MasterVolume;
+        float vol = s.Volume * _master * (s.Channel == AudioChannel.Music ? _music : _effects);
         float pan = 0f;
         if (hasListener && s.SpatialBlend > 0f)
         {

@@ -59,6 +59,12 @@ public sealed class Camera : Component
         set => _far = MathF.Max(_near + 0.01f, value);
     }
 
+    /// <summary>
+    /// The far plane actually drawn and culled with: <see cref="Far"/>, shortened for window cameras by the engine's
+    /// <see cref="GraphicsQuality"/> draw distance when there is one.
+    /// </summary>
+    public float DrawFar => Engine.TryGet<GraphicsQuality>() is { } q ? q.FarFor(this) : _far;
+
     public ViewportRect Viewport { get; set; } = ViewportRect.Full;
 
     /// <summary>Cameras draw from the lowest depth up; a later one draws over an earlier one.</summary>
@@ -74,7 +80,19 @@ public sealed class Camera : Component
     public bool Orthographic { get; set; }
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>
+    /// Sky, light and fog this camera draws with instead of the scene's <see cref="RenderSettings"/>; a map keeps its
+    /// colours at night this way. Null: the scene's.
+    /// </summary>
+    public RenderSettings? Lighting { get; set; }
+
     /// <summary>Layers (bit per physics layer) this camera draws and sees for visibility.</summary>
+    /// <summary>
+    /// Whether what this camera sees counts for the visibility messages (<c>OnBecameVisible</c> and its pair). A map
+    /// camera looking down on the player's surroundings sets this off, so the traffic is not kept alive by the map.
+    /// </summary>
+    public bool CountsForVisibility { get; set; } = true;
+
     public int CullingMask { get; set; } = -1;
 
     /// <summary>Size in pixels of what the camera draws into: its target, or the window.</summary>
@@ -143,7 +161,7 @@ public sealed class Camera : Component
             fr.Top = Frustum.MakePlane(-u + f * tv, pos);
         }
         fr.Near = Frustum.MakePlane(f, pos + f * _near);
-        fr.Far = Frustum.MakePlane(-f, pos + f * _far);
+        fr.Far = Frustum.MakePlane(-f, pos + f * DrawFar);
         return fr;
     }
 

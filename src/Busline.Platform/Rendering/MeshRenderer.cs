@@ -57,6 +57,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// Takes part in the visibility pass but is never drawn: a marker whose only job is to hear when a camera looks at
+    /// its spot (the traffic's spawn points).
+    /// </summary>
+    public bool ProbeOnly { get; set; }
+
     /// <summary>Seen by at least one enabled camera at the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -51,6 +51,9 @@ public sealed class RenderSettings
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
     public float SunIntensity { get; set; } = 1.0f;
 
+    /// <summary>Street lamps and head lamps added by the lit shader.</summary>
+    public SceneLights Lights { get; } = new();
+
     /// <summary>Sets the sky colours from a sky material (what a level assigns as its sky).</summary>
     public SkyMaterial Skybox
     {

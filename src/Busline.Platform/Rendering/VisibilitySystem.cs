@@ -95,7 +95,7 @@ public sealed class VisibilitySystem : IFrameSystem
         for (int i = 0; i < _cameraCount; i++)
         {
             var c = _cameras[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !c.CountsForVisibility) continue;
             if (cams == _frusta.Length)
             {
                 Array.Resize(ref _frusta, cams * 2);

@@ -1,6 +1,7 @@
 namespace Busline.Platform.Services;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters. <see cref="Debug"/> lines are details for the log file; the console shows the rest.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
 /// The application log. Lines go to every sink (console, a file) and the most recent ones are kept in memory,
@@ -19,6 +20,8 @@ public sealed class AppLog
         lock (_gate) _sinks.Add(sink);
     }
 
+    /// <summary>A detail for the log file only (native libraries' chatter, for example).</summary>
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warn(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);

@@ -59,6 +59,31 @@ public sealed class ScreenSettings
         return false;
     }
 
+    /// <summary>
+    /// The player's own choice of full screen or a window (the settings panel), unlike <see cref="SetResolution"/>'s
+    /// wish, which the host may leave windowed. The host applies it and reports back through <see cref="ReportApplied"/>.
+    /// </summary>
+    public void RequestFullScreen(bool fullScreen)
+    {
+        _pendingFullScreen = fullScreen;
+        _wantFullScreen = fullScreen;
+    }
+
+    /// <summary>For the host: the player's full-screen choice made since it last looked, if any.</summary>
+    public bool TryTakeFullScreenRequest(out bool fullScreen)
+    {
+        fullScreen = _pendingFullScreen ?? false;
+        if (_pendingFullScreen == null) return false;
+        _pendingFullScreen = null;
+        return true;
+    }
+
+    /// <summary>Whether the game is full screen: as the host last reported, or as last asked before any report.</summary>
+    public bool IsFullScreen => Applied?.FullScreen ?? _wantFullScreen;
+
+    private bool? _pendingFullScreen;
+    private bool _wantFullScreen;
+
     /// <summary>For the host: what it made of the requests.</summary>
     public void ReportApplied(int width, int height, bool fullScreen) => Applied = new ResolutionRequest(width, height, fullScreen);
 

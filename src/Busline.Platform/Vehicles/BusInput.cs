@@ -7,18 +7,37 @@ namespace Busline.Platform.Vehicles;
 /// Turns the input axes into the bus's <see cref="VehiclePhysics"/> inputs every frame.
 /// Forward (W/Up, "Vertical" &gt; 0) is throttle; back (S/Down) brakes while rolling forward and reverses from a
 /// standstill (and the other way round while reversing); "Handbrake" (Space) is the handbrake; steering comes from the
-/// on-screen wheel ("SteerWheel") or from "Horizontal", which the keys and the on-screen left/right buttons drive.
+/// on-screen wheel ("SteerWheel", while <see cref="SharedSettings.isSteer"/> is on) or from "Horizontal", which the keys
+/// and the on-screen left/right buttons drive. Works in <c>Update</c>, before the vehicle's fixed steps use the inputs.
 /// </summary>
 public sealed class BusInput : Component
 {
     /// <summary>The axis the on-screen steering wheel writes its value into.</summary>
     public const string SteerWheelAxis = "SteerWheel";
 
-    /// <summary>Class-wide: true steers with the on-screen wheel, false with the steer axis (buttons and keys).</summary>
-    public static bool isSteer = true;
+    /// <summary>
+    /// The game's class-wide bus-input settings: one set per engine, shared by every bus input of that engine, so
+    /// tests with several engines run side by side. <c>BusInput.Shared(engine).isSteer</c>.
+    /// </summary>
+    public sealed class SharedSettings
+    {
+        /// <summary>True steers with the on-screen wheel, false with the steer axis (buttons and keys).</summary>
+        public bool isSteer = true;
+    }
+
+    private SharedSettings? _shared;
+
+    /// <summary>The settings every bus input of <paramref name="engine"/> reads.</summary>
+    public static SharedSettings Shared(Engine engine) => engine.GetOrCreate(static _ => new SharedSettings());
 
     /// <summary>While true the handbrake is fully on whatever the handbrake axis says.</summary>
     public bool HandBrakeVal;
+
+    /// <summary>
+    /// While true throttle and brake stay at 0 whatever the player presses (the bus is held by the level: a stop's
+    /// sequence, the end of a level). Steering and the handbrake still follow their inputs.
+    /// </summary>
+    public bool ThrottleLocked;
 
     /// <summary>The vehicle driven; the one on this object if not set.</summary>
     public VehiclePhysics? Vehicle { get; set; }
@@ -29,7 +48,11 @@ public sealed class BusInput : Component
     /// <summary>The steer value sent this frame (−1..1); the on-screen wheel shows it when the keys steer.</summary>
     public float SteerValue { get; private set; }
 
-    protected internal override void Awake() => Vehicle ??= GetComponent<VehiclePhysics>();
+    protected internal override void Awake()
+    {
+        Vehicle ??= GetComponent<VehiclePhysics>();
+        _shared = Shared(Engine);
+    }
 
     protected internal override void Update()
     {
@@ -40,7 +63,7 @@ public sealed class BusInput : Component
         // The keys still steer in wheel mode while the wheel is not being turned, and the wheel follows them.
         float horizontal = input.GetAxis(InputState.Horizontal);
         float steer = horizontal;
-        if (isSteer)
+        if (_shared!.isSteer)
         {
             float wheel = input.GetAxis(SteerWheelAxis);
             if (wheel != 0f) steer = wheel;
@@ -48,7 +71,7 @@ public sealed class BusInput : Component
         SteerValue = steer;
         vc.Steer = steer;
 
-        float v = input.GetAxis(InputState.Vertical);
+        float v = ThrottleLocked ? 0f : input.GetAxis(InputState.Vertical);
         float fwd = vc.ForwardSpeed;
         float throttle = 0f, brake = 0f;
         if (v > 0f)

@@ -49,7 +49,8 @@ internal sealed unsafe class RaylibAudio : IDisposable, IAudioBackend
     public static RaylibAudio Open(Engine engine, AppLog log)
     {
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        Raylib.InitAudioDevice();
+        // Without a device the audio libraries print a page of failures; they go to the log file, and one line says it.
+        Host.RaylibLog.Quietly(Raylib.InitAudioDevice, "Audio library");
         bool ready = Raylib.IsAudioDeviceReady();
         var audio = new RaylibAudio(engine, log, ready);
         if (ready)

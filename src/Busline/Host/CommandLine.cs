@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Busline.Game.Content.Scenes;
+using Busline.Platform.Core;
 
 namespace Busline.Desktop.Host;
 
@@ -26,23 +28,17 @@ internal static class CommandLine
         // --render-probe FILE [FRAMES]: the renderer's standalone check.
         var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
 
-        after.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is var v && (v < 0 || double.IsNaN(v) || double.IsInfinity(v)))
-                r.AddError("--after must be zero or more seconds.");
-        });
-        renderScale.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float>() is var v && !(v >= 0.25f && v <= 1f)) r.AddError("--render-scale must be between 0.25 and 1.");
-        });
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is int n && n <= 0) r.AddError("--frames must be at least 1.");
-        });
+        // Numbers parse through the shared rules: a word, a number too large or one out of range is one line, exit 2.
+        scene.WholeNumber(0, int.MaxValue, "one of the game's scenes (0 front end, 1 gameplay)", IsScene);
+        dataDir.Text(static d => d.Trim().Length > 0 && !File.Exists(d), "a folder, not empty and not a file");
+        after.Number(0, double.MaxValue, "zero or more seconds");
+        renderScale.Number(0.25f, 1f, "between 0.25 and 1");
+        frames.WholeNumber(1, int.MaxValue, "a whole number, at least 1");
         screenshot.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is not string path) return;
             if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file.");
+            else if (Directory.Exists(path)) r.AddError($"--screenshot: '{path}' is a folder.");
             else
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -79,5 +75,13 @@ internal static class CommandLine
             RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,
         }, parse));
         return root;
+    }
+
+    /// <summary>Whether the game's scene table has this scene (asked of a bare engine: registering builds nothing).</summary>
+    private static bool IsScene(int index)
+    {
+        var engine = new Engine();
+        SceneTable.Register(engine);
+        return engine.Scenes.IsRegistered(index);
     }
 }

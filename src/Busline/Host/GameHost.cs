@@ -5,7 +5,9 @@ using Busline.Desktop.Audio;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.UI;
 using Busline.Game.Content.Scenes;
+using Busline.Game.Frontend;
 using Busline.Platform.Core;
+
 using Busline.Platform.Services;
 using Busline.Platform.UI;
 using Raylib_cs;
@@ -23,31 +25,37 @@ internal static unsafe class GameHost
 
     public static int Run(HostOptions options, ParseResult parse, TextWriter stdout, TextWriter stderr)
     {
+        // Start-up order: the options are valid by now (nothing was created before); then the data folder, its lock
+        // (a second copy stops here, before it reads or writes anything there), then the log and the save.
         DataPaths paths;
         try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
-            return 1;
+            return Program.CannotStart;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem, out bool inUse);
+        if (inUse)
+        {
+            stderr.WriteLine(lockProblem);
+            return Program.CannotStart;
         }
 
         var log = new AppLog();
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
+        // No lock to be had (a read-only folder): play on; the save's own write errors say what is lost.
+        if (folderLock == null) log.Warn($"{lockProblem} A second copy on this folder would not be stopped.");
 
         var engine = new Engine(log);
         engine.Register(paths);
         engine.Register(SaveStore.Open(paths.SavePath, log));
         engine.Register(new LinkOpener(log));
+        GameSettings.ApplyStored(engine);
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
         SceneTable.Register(engine);
-        if (!engine.Scenes.IsRegistered(options.Scene))
-        {
-            stderr.WriteLine($"There is no scene {options.Scene}.");
-            return 1;
-        }
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
@@ -72,7 +80,7 @@ internal static unsafe class GameHost
 
     private static int Loop(Engine engine, UISystem ui, HostOptions options, AppLog log, FrameStats? stats, StageProfile? profile, TextWriter stderr)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         // Multisampling is left to the player: it costs four times the fill on software GL.
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -94,12 +102,15 @@ internal static unsafe class GameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game; closing is the window's job
+            RaylibInput.Install(log);
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();
             log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             var window = new WindowController(engine, log);
-            if (options.FullScreen) window.ToggleFullScreen();
+            window.Restore(options.FullScreen);
+            var quality = Busline.Platform.Rendering.GraphicsQuality.For(engine);
+            var quit = QuitRequest.For(engine);
             renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale };
             if (renderer.RenderScale < 1f) log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
             audio = RaylibAudio.Open(engine, log);
@@ -131,9 +142,10 @@ internal static unsafe class GameHost
                 float dt = (float)(frameStart - last);
                 last = frameStart;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) help.Toggle();
-                window.ApplyRequests();
+                window.Update(frameStart);
+                // The quality setting can lower the 3D view's size below the command line's, never raise it.
+                renderer.RenderScale = Math.Min(options.RenderScale, quality.RenderScale);
                 // Vsync only while the game asks for "as fast as the display allows"; a set rate is paced below.
                 bool wantVsync = !measuring && engine.Time.TargetFrameRate <= 0;
                 if (wantVsync != vsync)
@@ -214,13 +226,14 @@ internal static unsafe class GameHost
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
 
-                if (shoot || engine.IsQuitting) break;
+                if (shoot || engine.IsQuitting || quit.IsRequested) break;
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
                 aPrevEnd = GC.GetAllocatedBytesForCurrentThread();
             }
             // Read before any message is built: formatting one allocates, which is not the frame's doing.
             long allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            window.Shutdown();
             if (profile != null) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
                 log.Info($"Closing after {frames} frames; {allocatedAfterWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");

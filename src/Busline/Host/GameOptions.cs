@@ -23,16 +23,9 @@ internal static class GameOptions
 
     static GameOptions()
     {
-        Bus.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<int?>();
-            if (v is not null and not (>= 1 and <= 3)) r.AddError("--bus must be 1, 2 or 3.");
-        });
-        TimeOfDay.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<string?>();
-            if (v != null && !DriveChoice.TryParseTimeOfDay(v, out _)) r.AddError("--tod must be day, dusk or night.");
-        });
+        // The shared rules (OptionRules): a bad value is one line and exit code 2.
+        Bus.WholeNumber(1, 3, "1, 2 or 3");
+        TimeOfDay.Text(static v => DriveChoice.TryParseTimeOfDay(v, out _), "day, dusk or night");
     }
 
     public static IReadOnlyList<Option> All { get; } = [Bus, TimeOfDay];

@@ -14,6 +14,9 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     private readonly int _emission, _transparent, _uvOffset, _uvScale;
     private readonly int _sunDir, _sunColor, _skyTop, _skyGround, _ambient, _fogColor, _fogDensity, _viewPos;
+    private readonly int _fogged;
+    private readonly int _groundRect, _groundLight, _spotPos, _spotDir, _spotColor, _lightGain;
+    private readonly GroundLightMap _lightMap;
     private Material? _applied;
     private int _appliedVersion;
 
@@ -21,9 +24,13 @@ internal sealed unsafe class LitProgram : IDisposable
 
     /// <param name="instanced">Per-instance transforms in a vertex attribute.</param>
     /// <param name="array">Samples <see cref="TextureArray"/> by the layer in the vertex colour's alpha (static batches).</param>
-    public LitProgram(bool instanced, bool array = false)
+    /// <param name="lightMap">The street lamps' light map, shared by every lit program.</param>
+    public LitProgram(bool instanced, GroundLightMap lightMap) : this(instanced, false, lightMap) { }
+
+    public LitProgram(bool instanced, bool array, GroundLightMap lightMap)
     {
         _array = array;
+        _lightMap = lightMap;
         string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "");
         string vs = Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines);
         string fs = Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines);
@@ -42,6 +49,13 @@ internal sealed unsafe class LitProgram : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _fogged = Raylib.GetShaderLocation(Shader, "fogged");
+        _groundRect = Raylib.GetShaderLocation(Shader, "groundRect");
+        _groundLight = Raylib.GetShaderLocation(Shader, "groundLight");
+        _spotPos = Raylib.GetShaderLocation(Shader, "spotPos");
+        _spotDir = Raylib.GetShaderLocation(Shader, "spotDir");
+        _spotColor = Raylib.GetShaderLocation(Shader, "spotColor");
+        _lightGain = Raylib.GetShaderLocation(Shader, "lightGain");
         RlMaterial = Raylib.LoadMaterialDefault();
         RlMaterial.Shader = Shader;
     }
@@ -50,8 +64,11 @@ internal sealed unsafe class LitProgram : IDisposable
     public RMaterial RlMaterial;
     public bool IsValid { get; }
 
-    /// <summary>Sun, sky light and fog for one camera.</summary>
-    public void SetScene(RenderSettings s, Vector3 viewPos)
+    /// <summary>Sun, sky light, fog and the lamps for one camera.</summary>
+    public void SetScene(RenderSettings s, Vector3 viewPos) => SetScene(s, viewPos, s.FogDensity);
+
+    /// <summary>Sun, sky light, fog and the lamps for one camera, with the fog density that camera draws with.</summary>
+    public void SetScene(RenderSettings s, Vector3 viewPos, float fogDensity)
     {
         Vec3(_sunDir, Vector3.Normalize(s.SunDirection));
         Vec3(_sunColor, s.SunColor.ToVector3() * s.SunIntensity);
@@ -59,10 +76,43 @@ internal sealed unsafe class LitProgram : IDisposable
         Vec3(_skyGround, s.SkyGround.ToVector3() * s.AmbientIntensity);
         Vec3(_ambient, s.AmbientColor.ToVector3());
         Vec3(_fogColor, s.FogColor.ToVector3());
-        float density = s.Fog ? s.FogDensity : 0f;
+        float density = s.Fog ? fogDensity : 0f;
         Raylib.SetShaderValue(Shader, _fogDensity, density, ShaderUniformDataType.Float);
         Vec3(_viewPos, viewPos);
+        SetLamps(s);
         _applied = null;
+    }
+
+    private void SetLamps(RenderSettings s)
+    {
+        var lights = s.Lights;
+        _lightMap.Update(lights);
+        // Always bound, so the light map's sampler sits on its own unit even while the lamps are off (two samplers of
+        // different types on one unit would fail the draw where the city's texture array is on unit 0).
+        RlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _lightMap.Texture;
+        var size = _lightMap.Max - _lightMap.Min;
+        Raylib.SetShaderValue(Shader, _groundRect, new Vector4(_lightMap.Min.X, _lightMap.Min.Y, 1f / size.X, 1f / size.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _groundLight, _lightMap.HasLights ? MathF.Max(0f, lights.GroundStrength) : 0f, ShaderUniformDataType.Float);
+        float range = MathF.Max(0f, lights.SpotRange);
+        var dir = lights.SpotDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(lights.SpotDirection) : Vector3.UnitZ;
+        float cosEdge = MathF.Cos(Math.Clamp(lights.SpotAngle, 1f, 89f) * MathF.PI / 180f);
+        Raylib.SetShaderValue(Shader, _spotPos, new Vector4(lights.SpotPosition, range), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _spotDir, new Vector4(dir, cosEdge), ShaderUniformDataType.Vec4);
+        Vec3(_spotColor, lights.SpotColor.ToVector3());
+        Raylib.SetShaderValue(Shader, _lightGain, LightGain(s), ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// How much a unit of lamp light brightens a surface relative to the light it already has: one over the scene's
+    /// own light on an upward face, so lamps read as bright at night and barely matter at dusk.
+    /// </summary>
+    internal static float LightGain(RenderSettings s)
+    {
+        var hemi = (s.SkyTop.ToVector3() * 0.75f + s.SkyGround.ToVector3() * 0.25f) * s.AmbientIntensity;
+        float up = MathF.Max(Vector3.Dot(Vector3.Normalize(s.SunDirection), -Vector3.UnitY) * 0.9f + 0.1f, 0f);
+        var light = s.AmbientColor.ToVector3() + hemi + s.SunColor.ToVector3() * (s.SunIntensity * up);
+        float lum = light.X * 0.3f + light.Y * 0.59f + light.Z * 0.11f;
+        return Math.Clamp(2.4f / MathF.Max(lum, 0.01f), 0.5f, 24f);
     }
 
     /// <summary>Colour, texture, emission and uv transform of one material (skipped when it is already set).</summary>
@@ -76,6 +126,7 @@ internal sealed unsafe class LitProgram : IDisposable
         RlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         Vec3(_emission, m.Emission.ToVector3());
         Raylib.SetShaderValue(Shader, _transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _fogged, m.Fogged ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _uvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _uvScale, m.TextureScale, ShaderUniformDataType.Vec2);
     }
@@ -92,6 +143,94 @@ internal sealed unsafe class LitProgram : IDisposable
         Raylib.UnloadShader(Shader);
         RlMaterial.Shader = default;
         Raylib.MemFree(RlMaterial.Maps);
+    }
+}
+
+/// <summary>
+/// The street lamps' light on the ground as one texture seen from above, baked on the CPU whenever the lamps change
+/// (once per scene) and read by the lit shader at each pixel's ground position. A 1 × 1 black texture stands in
+/// until there are lamps.
+/// </summary>
+internal sealed unsafe class GroundLightMap : IDisposable
+{
+    /// <summary>Texels per side: about a metre each over the city.</summary>
+    public const int Size = 1024;
+
+    private int _version = -1;
+    private bool _loaded;
+
+    public Texture2D Texture { get; private set; }
+    public Vector2 Min { get; private set; } = Vector2.Zero;
+    public Vector2 Max { get; private set; } = Vector2.One;
+    public bool HasLights { get; private set; }
+
+    public void Update(SceneLights lights)
+    {
+        if (_loaded && lights.GroundVersion == _version) return;
+        _version = lights.GroundVersion;
+        var ground = lights.GroundLights;
+        if (_loaded) Raylib.UnloadTexture(Texture);
+        _loaded = true;
+        if (ground.Length == 0)
+        {
+            HasLights = false;
+            byte* black = stackalloc byte[4] { 0, 0, 0, 255 };
+            Texture = Load(black, 1, 1);
+            return;
+        }
+        Min = lights.GroundMin;
+        Max = lights.GroundMax;
+        var pixels = Bake(ground, Min, Max, Size);
+        fixed (byte* p = pixels) Texture = Load(p, Size, Size);
+        HasLights = true;
+    }
+
+    /// <summary>RGBA bytes, row 0 at <paramref name="min"/>.Y: each lamp adds (1 − d / r)² of its colour, clamped at 1.</summary>
+    internal static byte[] Bake(ReadOnlySpan<GroundLight> lights, Vector2 min, Vector2 max, int size)
+    {
+        var acc = new float[size * size * 3];
+        float sx = size / (max.X - min.X), sz = size / (max.Y - min.Y);
+        foreach (var l in lights)
+        {
+            float cx = (l.Position.X - min.X) * sx, cz = (l.Position.Z - min.Y) * sz;
+            float rx = l.Radius * sx, rz = l.Radius * sz;
+            int x0 = Math.Max(0, (int)(cx - rx)), x1 = Math.Min(size - 1, (int)(cx + rx) + 1);
+            int z0 = Math.Max(0, (int)(cz - rz)), z1 = Math.Min(size - 1, (int)(cz + rz) + 1);
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float dx = (x + 0.5f - cx) / sx, dz = (z + 0.5f - cz) / sz;
+                float d = MathF.Sqrt(dx * dx + dz * dz) / l.Radius;
+                if (d >= 1f) continue;
+                float k = (1f - d) * (1f - d);
+                int i = (z * size + x) * 3;
+                acc[i] += l.Color.R * k; acc[i + 1] += l.Color.G * k; acc[i + 2] += l.Color.B * k;
+            }
+        }
+        var bytes = new byte[size * size * 4];
+        for (int i = 0, j = 0; i < acc.Length; i += 3, j += 4)
+        {
+            bytes[j] = (byte)(Math.Clamp(acc[i], 0f, 1f) * 255f);
+            bytes[j + 1] = (byte)(Math.Clamp(acc[i + 1], 0f, 1f) * 255f);
+            bytes[j + 2] = (byte)(Math.Clamp(acc[i + 2], 0f, 1f) * 255f);
+            bytes[j + 3] = 255;
+        }
+        return bytes;
+    }
+
+    private static Texture2D Load(byte* data, int w, int h)
+    {
+        var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        if (_loaded) Raylib.UnloadTexture(Texture);
+        _loaded = false;
     }
 }
 

@@ -45,7 +45,7 @@ internal static class RenderMath
     }
 
     public static Matrix4x4 Projection(Camera cam, float aspect) =>
-        cam.Orthographic ? Orthographic(cam.OrthographicSize, aspect, cam.Near, cam.Far) : Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
+        cam.Orthographic ? Orthographic(cam.OrthographicSize, aspect, cam.Near, cam.DrawFar) : Perspective(cam.FieldOfView, aspect, cam.Near, cam.DrawFar);
 
     /// <summary>A world point to normalised device coordinates (for tests of the convention).</summary>
     public static Vector3 ToNdc(Vector3 world, in Matrix4x4 view, in Matrix4x4 projection)

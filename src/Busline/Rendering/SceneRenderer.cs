@@ -61,6 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures;
     private readonly StaticBatcher _batcher;
+    private readonly GroundLightMap _lightMap = new();
     private readonly LitProgram _lit;
     private readonly LitProgram _litInstanced;
     private readonly LitProgram? _litArray;
@@ -97,15 +98,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _textures = new TextureCache(log);
-        _lit = new LitProgram(instanced: false);
+        _lit = new LitProgram(instanced: false, lightMap: _lightMap);
         // One draw per cell for the whole static city where the GL has texture arrays; else one per texture and cell.
-        var litArray = new LitProgram(instanced: false, array: true);
+        var litArray = new LitProgram(instanced: false, array: true, lightMap: _lightMap);
         _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
         if (_array != null) _litArray = litArray;
         else litArray.Dispose();
         _occlusion = OcclusionCuller.TryCreate();
         _batcher = new StaticBatcher(ReleaseChunk, _array != null ? LayerOf : null);
-        _litInstanced = new LitProgram(instanced: true);
+        _litInstanced = new LitProgram(instanced: true, lightMap: _lightMap);
         _sky = new SkyProgram();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
         UseInstancing = _litInstanced.IsValid;
@@ -354,6 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight)
     {
+        settings = cam.Lighting ?? settings;
         var v = cam.ClampedViewport;
         int px = (int)MathF.Round(v.X * fbWidth), py = (int)MathF.Round(v.Y * fbHeight);
         int pw = (int)MathF.Round(v.Width * fbWidth), ph = (int)MathF.Round(v.Height * fbHeight);
@@ -393,14 +395,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         Rlgl.EnableDepthTest();
-        _lit.SetScene(settings, pos);
-        _litInstanced.SetScene(settings, pos);
+        // A shortened draw distance (the low quality setting) thickens the fog to match, so the cut stays hidden.
+        var quality = _engine.TryGet<GraphicsQuality>();
+        float fogDensity = quality != null ? quality.FogDensityFor(cam, settings.FogDensity) : settings.FogDensity;
+        _lit.SetScene(settings, pos, fogDensity);
+        _litInstanced.SetScene(settings, pos, fogDensity);
         var frustum = cam.CalculateFrustum(aspect);
         int mask = cam.CullingMask;
 
         // The merged city, chunk by chunk, nearest first so hidden pixels fail the depth test before shading.
         // Chunks lost in fog (under half a percent of their colour left) are not drawn at all.
-        float fogCull = settings.Fog && settings.FogDensity > 0f ? 5.3f / settings.FogDensity : float.MaxValue;
+        float fogCull = settings.Fog && fogDensity > 0f ? 5.3f / fogDensity : float.MaxValue;
         var batches = _batcher.Batches;
         int visibleChunks = 0;
         for (int b = 0; b < batches.Count; b++)
@@ -434,7 +439,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
         if (_litArray != null && visibleChunks > 0)
         {
-            _litArray.SetScene(settings, pos);
+            _litArray.SetScene(settings, pos, fogDensity);
             _array!.Bind();
         }
         for (int k = 0; k < visibleChunks; k++)
@@ -467,7 +472,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int transparent = 0, mirrored = 0;
         foreach (var r in vis.Renderers)
         {
-            if (!r.ShouldDraw || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!r.ShouldDraw || r.ProbeOnly || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial!;
             if (!mat.Transparent && _batcher.IsBatched(r)) continue;
             if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
@@ -655,5 +660,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _array?.Dispose();
         _occlusion?.Dispose();
         _sky.Dispose();
+        _lightMap.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 namespace Busline.Desktop.Rendering;
 
-/// <summary>The GLSL 330 sources: a lit surface shader (plain and instanced) and the sky gradient.</summary>
+/// <summary>The GLSL 330 sources: a lit surface shader (plain and instanced) with street and head lamps, and the sky gradient.</summary>
 internal static class Shaders
 {
     // Sun and sky light are worked out per vertex (exact on the flat faces the city is made of) and reach the
@@ -76,15 +76,49 @@ internal static class Shaders
         uniform int transparent;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float fogged;           // 0: a marker that fog must not hide
+        uniform vec3 viewPos;
+        // Street lamps, baked into a light map over the ground (one read per pixel however many lamps there are).
+        uniform sampler2D texture1;
+        uniform vec4 groundRect;        // min x, min z, 1 / width, 1 / depth
+        uniform float groundLight;      // 0: lamps off
+        // The bus's head lamps: one spot light.
+        uniform vec4 spotPos;           // position, reach (0: off)
+        uniform vec4 spotDir;           // direction, cosine of the cone's edge
+        uniform vec3 spotColor;
+        // Added light becomes the share of a surface's own colour that sun and sky would give it at this strength.
+        uniform float lightGain;
         out vec4 finalColor;
         void main()
         {
             vec4 tex = SAMPLE(fragUv);
             vec3 colour = tex.rgb * fragLight.rgb;
+            // The surface's position comes back from the eye vector, so the lamps cost no extra interpolated floats;
+            // without a normal they light what is low and near, which is the road, the pavement and the kerbs.
+            if (groundLight > 0.0 || spotPos.w > 0.0)
+            {
+                vec3 world = fragEye + viewPos;
+                vec3 added = vec3(0.0);
+                if (groundLight > 0.0)
+                {
+                    float low = clamp(1.0 - world.y * 0.1, 0.0, 1.0);
+                    added += texture(texture1, (world.xz - groundRect.xy) * groundRect.zw).rgb * (groundLight * low);
+                }
+                if (spotPos.w > 0.0)
+                {
+                    vec3 d = world - spotPos.xyz;
+                    float dist = length(d);
+                    float c = dot(d, spotDir.xyz) / max(dist, 0.001);
+                    float cone = smoothstep(spotDir.w, mix(spotDir.w, 1.0, 0.45), c);
+                    float fall = clamp(1.0 - dist / spotPos.w, 0.0, 1.0);
+                    added += spotColor * (cone * fall * fall);
+                }
+                colour *= vec3(1.0) + added * lightGain;
+            }
             // Opaque surfaces keep an emission mask in alpha (facade windows); see-through ones glow all over.
             float mask = transparent == 1 ? 1.0 : tex.a;
             colour += emission * mask;
-            float fog = clamp(1.0 - exp(-fogDensity * length(fragEye)), 0.0, 1.0);
+            float fog = clamp(1.0 - exp(-fogDensity * length(fragEye)), 0.0, 1.0) * fogged;
             colour = mix(colour, fogColor, fog);
             float alpha = transparent == 1 ? tex.a * VERTEX_ALPHA : 1.0;
             finalColor = vec4(colour, alpha);

@@ -30,14 +30,18 @@ public class CityBuilderTests : IClassFixture<CityFixture>
         var colliders = root.GetComponentsInChildren<BoxCollider>();
         Assert.True(colliders.Count >= _city.Buildings.Count + _city.Lamps.Count + _city.EdgeWalls.Count);
 
-        // Night: windows and lamps glow and the light pools show; day turns them off.
+        // Night: windows and lamps glow and the lamps light the street; day turns them off.
         var lights = root.GetComponent<CityLights>()!;
         Assert.Equal(TimeOfDay.Night, lights.Current);
         Assert.True(lights.Materials!.FacadePlaster.Emission.R > 0.5f);
-        Assert.True(root.Transform.Find("LampLightPools")!.GameObject.ActiveSelf);
+        var lamps = engine.Get<RenderSettings>().Lights;
+        Assert.Equal(_city.Lamps.Count, lamps.GroundLights.Length);
+        Assert.True(lamps.GroundStrength > 0.5f);
+        foreach (var l in lamps.GroundLights)
+            Assert.True(l.Position.X > lamps.GroundMin.X && l.Position.X < lamps.GroundMax.X && l.Position.Z > lamps.GroundMin.Y && l.Position.Z < lamps.GroundMax.Y);
         lights.Apply(TimeOfDay.Day);
         Assert.Equal(Color.Black, lights.Materials.LampGlow.Emission);
-        Assert.False(root.Transform.Find("LampLightPools")!.GameObject.ActiveSelf);
+        Assert.Equal(0f, lamps.GroundStrength);
         Assert.Equal(LightingPresets.Day.SkyTop, engine.Get<RenderSettings>().SkyTop);
     }
 

@@ -3,6 +3,7 @@ using Busline.Game.Content.City;
 using Busline.Game.Content.Lighting;
 using Busline.Game.Content.Scenes;
 using Busline.Game.Content.Vehicles;
+using Busline.Game.Level;
 using Busline.Platform.Core;
 using Busline.Platform.Input;
 using Busline.Platform.Rendering;

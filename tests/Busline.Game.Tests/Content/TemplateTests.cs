@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Game.Content.People;
 using Busline.Game.Content.Vehicles;
+using Busline.Game.Traffic;
 using Busline.Platform.Core;
 using Busline.Platform.Physics;
 using Busline.Platform.Rendering;

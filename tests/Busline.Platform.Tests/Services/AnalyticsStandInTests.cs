@@ -70,6 +70,29 @@ public sealed class AnalyticsStandInTests : IDisposable
         Assert.True(engine.Log.Contains("works again"));
     }
 
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("pipe")]
+    public async Task A_full_disk_or_a_pipe_for_a_file_is_reported_once_over_many_events_and_never_waited_on(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (what == "pipe") Assert.Equal(0, MakeFifo(EventsPath, 0x1B6));
+        else File.CreateSymbolicLink(EventsPath, "/dev/full");   // every write fails as on a full disk
+        var engine = EngineWithDataFolder(_folder.FullName);
+
+        await Task.Run(() =>
+        {
+            for (int i = 0; i < 5; i++) EngineAnalytics.For(engine).CustomEvent($"Level Started : {i}");
+        }).WaitAsync(TimeSpan.FromSeconds(10));   // an event that waits on the file fails here
+
+        Assert.Single(engine.Log.Recent, l => l.StartsWith("Analytics: cannot write", StringComparison.Ordinal));
+        Assert.DoesNotContain(engine.Log.Recent, l => l.Contains("works again"));
+        Assert.Equal(5, AnalyticsEventsFile.For(engine).Recent.Count);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(string path, uint mode);
+
     [Fact]
     public void Without_a_data_folder_events_are_kept_in_memory_and_an_empty_name_is_refused()
     {

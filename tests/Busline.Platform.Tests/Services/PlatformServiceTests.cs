@@ -68,6 +68,50 @@ public class PlatformServiceTests
     }
 
     [Theory]
+    [InlineData(1)]     // busline.log.1 is a folder: the old log goes to .2
+    [InlineData(9)]     // .1 to .9 are all folders: the log is written on where it is
+    public void A_grown_log_whose_rotation_name_is_a_folder_is_rotated_around_it_and_logging_stays_on(int folders)
+    {
+        var dir = Directory.CreateTempSubdirectory("busline-rotate-").FullName;
+        var path = Path.Combine(dir, "busline.log");
+        File.WriteAllText(path, new string('x', (int)FileLogSink.MaxBytesAtOpen + 1));
+        for (int n = 1; n <= folders; n++) Directory.CreateDirectory($"{path}.{n}");
+        var log = new AppLog();
+        using (var sink = FileLogSink.AttachTo(log, path))
+        {
+            Assert.Null(sink.OpenError);
+            log.Info("after the rotation");
+            Assert.Equal(folders < 9 ? $"{path}.{folders + 1}" : null, sink.RotatedTo);
+        }
+        Assert.EndsWith("INFO after the rotation", File.ReadAllLines(path)[^1]);
+        if (folders < 9)
+        {
+            Assert.Equal(FileLogSink.MaxBytesAtOpen + 1, new FileInfo($"{path}.{folders + 1}").Length);
+            Assert.Single(File.ReadAllLines(path));
+            Assert.DoesNotContain(log.Recent, l => l.Contains("could not be moved aside"));
+        }
+        else Assert.Contains(log.Recent, l => l.Contains("could not be moved aside"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_pipe_where_the_log_file_should_be_is_reported_not_waited_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("busline-logpipe-").FullName;
+        var path = Path.Combine(dir, "busline.log");
+        Assert.Equal(0, MakeFifo(path, 0x1B6));
+        var log = new AppLog();
+        using var sink = await Task.Run(() => FileLogSink.AttachTo(log, path)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.NotNull(sink.OpenError);
+        Assert.Contains(log.Recent, l => l.Contains("cannot be written"));
+        Directory.Delete(dir, true);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(string path, uint mode);
+
+    [Theory]
     [InlineData("https://example.com/store?id=busline&x=1", true)]
     [InlineData("http://example.com/privacy", true)]
     [InlineData("  https://example.com/a b  ", true)]

@@ -4,13 +4,12 @@ using Busline.Platform.Vehicles;
 
 namespace Busline.Platform.Tests.Vehicles;
 
-// isSteer is class-wide, so every test here sets it; xunit runs the tests of one class one after another.
 public class BusInputTests
 {
     private static (BusFixture f, BusInput input) Make(bool steer)
     {
-        BusInput.isSteer = steer;
         var f = new BusFixture(withInput: true);
+        BusInput.Shared(f.Engine).isSteer = steer;
         return (f, f.Bus.GetComponent<BusInput>()!);
     }
 
@@ -86,6 +85,39 @@ public class BusInputTests
         input.SetDeviceAxis(InputState.Horizontal, -1f); // the left key
         f.Engine.Frame(0.02f);
         Assert.Equal(-1f, f.Vehicle.Steer);
+    }
+
+    [Fact]
+    public void isSteer_belongs_to_one_engine_so_two_games_steer_each_their_own_way()
+    {
+        var (wheel, _) = Make(true);
+        var (buttons, _) = Make(false);
+        foreach (var f in new[] { wheel, buttons })
+        {
+            f.Engine.Input.SetVirtualAxis(BusInput.SteerWheelAxis, -0.6f);
+            f.Engine.Input.SetVirtualAxis(InputState.Horizontal, 1f);
+            f.Engine.Frame(0.02f);
+        }
+        Assert.Equal(-0.6f, wheel.Vehicle.Steer);
+        Assert.Equal(1f, buttons.Vehicle.Steer);
+        Assert.True(BusInput.Shared(wheel.Engine).isSteer);
+    }
+
+    [Fact]
+    public void A_locked_throttle_ignores_the_pedals_but_still_steers_and_holds_the_handbrake()
+    {
+        var (f, bus) = Make(false);
+        var input = f.Engine.Input;
+        bus.ThrottleLocked = true;
+        input.SetDeviceAxis(InputState.Vertical, -1f);
+        input.SetDeviceAxis(InputState.Horizontal, 1f);
+        input.SetDeviceAxis(InputState.Handbrake, 1f);
+        f.Run(1f);
+        Assert.Equal((0f, 0f, 1f, 1f), (f.Vehicle.Throttle, f.Vehicle.Brake, f.Vehicle.Steer, f.Vehicle.Handbrake));
+
+        bus.ThrottleLocked = false;
+        f.Engine.Frame(0.02f);
+        Assert.Equal(-1f, f.Vehicle.Throttle);
     }
 
     [Fact]

@@ -31,7 +31,6 @@ public static class CityBuilder
         var geo = new MeshBuckets(origin, cell, Cells);
         float detailCell = (MathF.Max(b.Width, b.Depth) + 2 * band) / DetailCells + 0.01f;
         var details = new MeshBuckets(origin, detailCell, DetailCells);
-        var pools = new MeshBuckets(origin, detailCell, DetailCells);
         var colliders = engine.CreateObject("CityColliders", root);
 
         void Box(string name, Vector3 centre, Vector3 size, float yaw = 0f)
@@ -46,7 +45,7 @@ public static class CityBuilder
         LayRoads(city, geo, mats);
         LaySidewalks(city, geo, mats, Box);
         LayBuildings(city, geo, mats, Box);
-        LayLamps(city, details, pools, mats, Box);
+        var lampLight = LayLamps(city, details, mats, Box);
         LayTrees(city, details, mats, Box);
         LayStops(city, details, mats, Box);
         foreach (var w in city.EdgeWalls)
@@ -55,25 +54,23 @@ public static class CityBuilder
         var meshes = engine.CreateObject("CityMeshes", root);
         foreach (var (mat, c, mesh) in geo.Build("City"))
             AddRenderer(engine, meshes, mesh, mat);
-        // Details and lamp-light pools: one object per cell, which the culler switches by distance from the camera.
+        // Details: one object per cell, which the culler switches by distance from the camera.
         var detailRoot = engine.CreateObject("CityDetails", root);
-        var poolRoot = engine.CreateObject("LampLightPools", root);
         var culler = root.AddComponent<DetailCuller>();
         for (int c = 0; c < details.CellCount; c++)
         {
             var (min, max) = details.CellArea(c);
             culler.AddCell(engine.CreateObject($"Details {c}", detailRoot), min, max);
-            culler.AddCell(engine.CreateObject($"Pools {c}", poolRoot), min, max);
         }
         foreach (var (mat, c, mesh) in details.Build("Detail"))
-            AddRenderer(engine, culler.CellObject(2 * c), mesh, mat, isStatic: false);
-        foreach (var (mat, c, mesh) in pools.Build("Pool"))
-            AddRenderer(engine, culler.CellObject(2 * c + 1), mesh, mat, isStatic: false);
+            AddRenderer(engine, culler.CellObject(c), mesh, mat, isStatic: false);
+
+        // The lamps' pools of light are drawn by the lit shader from one light map over the whole city.
+        var extent = new Vector2(b.MaxX + band, b.MaxZ + band);
+        engine.GetOrCreate(RenderSettings.Create).Lights.SetGroundLights(lampLight, origin, extent);
 
         var lights = root.AddComponent<CityLights>();
         lights.Materials = mats;
-        lights.LightPools = poolRoot;
-        poolRoot.SetActive(LightingPresets.For(time).LightsOn);
         lights.StartTime = time;
         return root;
     }
@@ -422,8 +419,10 @@ public static class CityBuilder
 
     // ---- lamps, trees, stops ----
 
-    private static void LayLamps(CityData city, MeshBuckets geo, MeshBuckets pools, CityMaterials m, Action<string, Vector3, Vector3, float> box)
+    /// <summary>Lamp posts, their glowing heads and colliders; returns the light each throws on the street.</summary>
+    private static List<GroundLight> LayLamps(CityData city, MeshBuckets geo, CityMaterials m, Action<string, Vector3, Vector3, float> box)
     {
+        var light = new List<GroundLight>(city.Lamps.Count);
         const float h = 7.2f;
         var pole = new Color(0.32f, 0.34f, 0.36f);
         foreach (var l in city.Lamps)
@@ -441,11 +440,15 @@ public static class CityBuilder
                 w.Quad(top + o, tip + o, tip + o - Vector3.UnitY * 0.1f, top + o - Vector3.UnitY * 0.1f, r * side, default, default, default, default, pole);
             }
             geo.For(p, m.LampGlow, 32).OrientedBox(p + f * 1.55f + Vector3.UnitY * (h - 0.25f), new(0.38f, 0.16f, 0.75f), l.Yaw, Color.White, bottom: true);
-            var pc = p + f * 1.9f;
-            pools.For(pc, m.LightPool, 32).Disc(new(pc.X, 0.05f, pc.Z), 6.5f, 8, new Color(1, 1, 1, 0.32f), new Color(1, 1, 1, 0f));
+            light.Add(new GroundLight(p + f * 1.9f, LampPoolRadius, LampPoolColor));
             box("Lamp", p + Vector3.UnitY * (h * 0.5f), new(0.3f, h, 0.3f), l.Yaw);
         }
+        return light;
     }
+
+    /// <summary>How far a street lamp's light reaches on the ground, and its colour at the foot.</summary>
+    public const float LampPoolRadius = 10f;
+    public static readonly Color LampPoolColor = new(1f, 0.78f, 0.46f);
 
     private static void LayTrees(CityData city, MeshBuckets geo, CityMaterials m, Action<string, Vector3, Vector3, float> box)
     {

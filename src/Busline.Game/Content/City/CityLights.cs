@@ -6,13 +6,12 @@ namespace Busline.Game.Content.City;
 
 /// <summary>
 /// Switches the city between day, dusk and night: the sky and sun, lit windows, glowing lamp heads and the pools of
-/// lamp light on the street. Other lights (car head lights, bus lamps) listen to <see cref="Changed"/>.
+/// lamp light on the street (<see cref="SceneLights.GroundStrength"/>). Other lights (car head lights, bus lamps)
+/// listen to <see cref="Changed"/>.
 /// </summary>
 public sealed class CityLights : Component
 {
     public CityMaterials? Materials { get; set; }
-    /// <summary>The lamp-light pools on the ground; shown only while the lamps are on.</summary>
-    public GameObject? LightPools { get; set; }
     public TimeOfDay Current { get; private set; }
     public LightingPreset Preset => LightingPresets.For(Current);
     public SceneEvent Changed { get; } = new();
@@ -25,16 +24,15 @@ public sealed class CityLights : Component
     {
         Current = time;
         var p = LightingPresets.For(time);
-        p.ApplyTo(Engine.GetOrCreate(RenderSettings.Create));
+        var settings = Engine.GetOrCreate(RenderSettings.Create);
+        p.ApplyTo(settings);
+        settings.Lights.GroundStrength = time switch { TimeOfDay.Night => 1f, TimeOfDay.Dusk => 0.7f, _ => 0f };
         if (Materials is { } m)
         {
             foreach (var f in new[] { m.FacadePlaster, m.FacadeBrick, m.FacadeGlass }) f.Emission = p.WindowEmission;
             m.LampGlow.Emission = p.LampEmission;
             m.LampGlow.Color = p.LightsOn ? new Color(1f, 0.9f, 0.7f) : new Color(0.9f, 0.9f, 0.86f);
-            m.LightPool.Color = new Color(1f, 0.82f, 0.5f, time == TimeOfDay.Night ? 1f : 0.7f);
-            m.LightPool.Emission = p.LampEmission * 0.6f;
         }
-        LightPools?.SetActive(p.LightsOn);
         Changed.Invoke();
     }
 

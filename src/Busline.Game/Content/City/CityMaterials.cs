@@ -29,7 +29,6 @@ public sealed class CityMaterials
     public static readonly Color WaterBlue = new(0.25f, 0.45f, 0.62f);
     public Material LampGlow { get; } = new("LampGlow", new Color(0.95f, 0.93f, 0.85f));
     public Material Glass { get; } = new("ShelterGlass", new Color(0.55f, 0.70f, 0.78f, 0.45f)) { Transparent = true };
-    public Material LightPool { get; } = new("LightPool", new Color(1f, 0.85f, 0.55f, 1f)) { Transparent = true };
 
     public Material FacadeFor(WindowStyle s) => s switch
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Game.Content.Meshes;
+using Busline.Game.Traffic;
 using Busline.Game.Content.Vehicles;
 using Busline.Platform.Animation;
 using Busline.Platform.Core;
@@ -9,14 +10,28 @@ using Busline.Platform.Rendering;
 namespace Busline.Game.Content.People;
 
 /// <summary>
-/// Pedestrian templates: a jointed figure (body and head, two arms, two legs) in the kind's clothes, on a capsule
-/// body, with "Walk", "Idle" and a knocked-down state on the "isDead" bool. Built inactive, like every template.
+/// Pedestrian templates: a jointed figure (body and head, two arms, two legs) in the kind's clothes, on a kinematic
+/// body with a trigger capsule, with "Walk", "Idle" and a knocked-down state on the "isDead" bool, walked by an
+/// <see cref="OptimizedPedestrians"/> at the kind's pace and switched by visibility through the body's
+/// <see cref="AICullOptimized"/>. Built inactive, like every template; the component starts disabled (not registered).
 /// </summary>
 public static class PedestrianBuilder
 {
     public static Func<Engine, GameObject> Template(PedestrianDesign design) => e => Build(e, design);
 
     public static IReadOnlyList<Func<Engine, GameObject>> AllTemplates() => PedestrianCatalog.All.Select(Template).ToList();
+
+    /// <summary>
+    /// A waiting passenger for a bus stop: a pedestrian of <paramref name="design"/> marked as a passenger, inactive and
+    /// not registered. Place it, activate it, and send it to the bus with <see cref="OptimizedPedestrians.EnterInBus"/>.
+    /// </summary>
+    public static OptimizedPedestrians BuildPassenger(Engine engine, PedestrianDesign design)
+    {
+        var go = Build(engine, design);
+        var op = go.GetComponent<OptimizedPedestrians>()!;
+        op.pedType = PedType.Passenger;
+        return op;
+    }
 
     private sealed class PartCache
     {
@@ -35,14 +50,19 @@ public static class PedestrianBuilder
         root.SetActive(false);
         var rig = root.AddComponent<PedestrianRig>();
         rig.Design = design;
+        // Moved by its walk, never by the physics: walkers do not shove each other or the traffic, and the bus
+        // knocks them down (a trigger message) rather than stopping against them.
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 70f * g;
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         rig.Body = rb;
         var cap = root.AddComponent<CapsuleCollider>();
         cap.Radius = 0.26f * g;
         cap.Height = h;
         cap.Center = new Vector3(0, h / 2, 0);
+        cap.IsTrigger = true;
         rig.Collider = cap;
 
         var anim = root.AddComponent<Animator>();
@@ -57,13 +77,14 @@ public static class PedestrianBuilder
         var figure = engine.CreateObject("Figure", root);
         var hips = engine.CreateObject("Hips", figure);
         hips.Transform.LocalPosition = new Vector3(0, leg, 0);
-        Renderer(engine, hips, "Body", parts.body, mats.Paint);
+        // Each part draws on its own joint, so a walker is seven objects.
+        var bodyRenderer = Renderer(hips, parts.body, mats.Paint);
         float shoulderX = 0.19f * g + 0.06f;
         Transform Limb(string name, Vector3 at, Mesh mesh)
         {
             var pivot = engine.CreateObject(name, hips);
             pivot.Transform.LocalPosition = at;
-            Renderer(engine, pivot, name + "Mesh", mesh, mats.Paint);
+            Renderer(pivot, mesh, mats.Paint);
             return pivot.Transform;
         }
         var pose = root.AddComponent<WalkerPose>();
@@ -78,14 +99,31 @@ public static class PedestrianBuilder
         // A brisker walker takes quicker strides.
         pose.Cycle = 1.05f * MathF.Sqrt(1.35f / MathF.Max(0.5f, design.WalkSpeed));
         rig.Pose = pose;
+
+        var op = root.AddComponent<OptimizedPedestrians>();
+        op.Enabled = false;
+        op._cacheTransform = root.Transform;
+        op._cacheRigidbody = rb;
+        op._capsuleCollider = cap;
+        op.animator = anim;
+        op.characterMesh = bodyRenderer;
+        op.CustomWalkAnimation = PedestrianRig.WalkState;
+        op.CustomIdleAnimation = PedestrianRig.IdleState;
+        op.walkSpeed = op.currentSpeed = design.WalkSpeed;
+        var cull = bodyRenderer.GameObject.AddComponent<AICullOptimized>();
+        cull.objectType = AICullOptimized.ObjectType.NPC;
+        cull.op = op;
+        op.Cull = cull;
+        rig.Walker = op;
         return root;
     }
 
-    private static void Renderer(Engine engine, GameObject parent, string name, Mesh mesh, Material mat)
+    private static MeshRenderer Renderer(GameObject on, Mesh mesh, Material mat)
     {
-        var r = engine.CreateObject(name, parent).AddComponent<MeshRenderer>();
+        var r = on.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = mat;
+        return r;
     }
 
     private static readonly Mesh HeadShape = Mesh.Sphere(0.5f, 6, 4, "Head");

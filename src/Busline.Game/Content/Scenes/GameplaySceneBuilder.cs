@@ -1,11 +1,16 @@
 using System.Numerics;
+using Busline.Game.Util;
 using Busline.Game.Content.City;
+using Busline.Game.Content.Levels;
 using Busline.Game.Content.Lighting;
 using Busline.Game.Content.Sounds;
+using Busline.Game.Content.Traffic;
 using Busline.Game.Content.Vehicles;
+using Busline.Game.Level;
 using Busline.Platform.Audio;
 using Busline.Platform.Core;
 using Busline.Platform.Input;
+using Busline.Platform.Physics;
 using Busline.Platform.Rendering;
 using Busline.Platform.UI;
 using Busline.Platform.Vehicles;
@@ -40,8 +45,11 @@ public static class GameplaySceneBuilder
         vehicle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pose.Yaw * MathF.PI / 180f);
     }
 
-    /// <summary>The player's camera: a chase camera behind <paramref name="target"/>, with the audio listener.</summary>
-    public static (Camera camera, ChaseCamera chase) BuildPlayerCamera(Engine engine, GameObject target)
+    /// <summary>
+    /// The player's camera: a chase camera behind <paramref name="target"/> (or, with none, waiting for the game
+    /// controller to point it at the chosen bus), with the audio listener.
+    /// </summary>
+    public static (Camera camera, ChaseCamera chase) BuildPlayerCamera(Engine engine, GameObject? target)
     {
         var go = engine.CreateObject("MainCamera");
         go.Tag = "MainCamera";
@@ -49,14 +57,16 @@ public static class GameplaySceneBuilder
         cam.FieldOfView = 58f;
         cam.Near = 0.3f;
         cam.Far = 420f;
+        cam.CullingMask = OverheadMap.WorldMask;
         go.AddComponent<AudioListener>();
         var chase = go.AddComponent<ChaseCamera>();
-        var design = target.GetComponent<BusRig>()?.Design;
-        if (design != null)
+        if (target == null) return (cam, chase);
+        if (target.GetComponent<BusRig>()?.Design is { } design)
         {
-            chase.Distance = design.Length * 0.6f + 8f;
-            chase.Height = design.Height + 1.5f;
-            chase.LookHeight = design.Height * 0.6f;
+            var (distance, height, look) = ChaseFor(design);
+            chase.Distance = distance;
+            chase.Height = height;
+            chase.LookHeight = look;
         }
         chase.SetTarget(target);
         go.Transform.Position = target.Transform.Position - target.Transform.Forward * chase.Distance + Vector3.UnitY * chase.Height;
@@ -64,17 +74,22 @@ public static class GameplaySceneBuilder
         return (cam, chase);
     }
 
+    /// <summary>Where the chase camera sits behind a bus of this design: distance, height, and the height it looks at.</summary>
+    public static (float Distance, float Height, float LookHeight) ChaseFor(BusDesign design) =>
+        (design.Length * 0.6f + 8f, design.Height + 1.5f, design.Height * 0.6f);
+
     /// <summary>Scene 1 for free driving: the city at <paramref name="time"/>, bus <paramref name="bus"/> on the start point.</summary>
     public static void BuildDrivingSandbox(Engine engine, int bus, TimeOfDay time)
     {
         engine.Time.TimeScale = 1f;
-        BusInput.isSteer = true;
+        engine.Time.FixedDeltaTime = 0.02f;
+        BusInput.Shared(engine).isSteer = true;
         var data = CityData(engine);
         var city = BuildCity(engine, time);
         var lights = city.GetComponent<CityLights>()!;
         var busGo = BuildBus(engine, bus, data.StartPose);
         var rig = busGo.GetComponent<BusRig>()!;
-        BuildPlayerCamera(engine, busGo);
+        var (camera, _) = BuildPlayerCamera(engine, busGo);
 
         var controller = engine.CreateObject("SandboxController");
         var sandbox = controller.AddComponent<DrivingSandbox>();
@@ -85,13 +100,180 @@ public static class GameplaySceneBuilder
         music.Loop = true;
         music.Volume = 0.3f;
         sandbox.Music = music;
-        var hud = BuildDrivingHud(engine, sandbox, rig.Design);
+        var hud = BuildDrivingHud(engine, sandbox, rig);
         OverheadMap.Build(engine, busGo, hud, new Vector2(-24, 124));
-        SandboxDressing.Populate(engine, data, data.StartPose.Position, DressingRadius);
+        TrafficBuilder.Build(engine, data, city, camera, music);
     }
 
-    /// <summary>How far from the start the free-driving scene parks cars and places people.</summary>
-    public const float DressingRadius = 230f;
+    /// <summary>The ten levels laid out in the city, worked out once per engine.</summary>
+    public static IReadOnlyList<LevelPlan> LevelPlans(Engine engine) =>
+        engine.GetOrCreate(e => new LevelPlanSet(LevelPlanner.Plan(CityData(e), LevelTable.Designs))).Plans;
+
+    private sealed record LevelPlanSet(IReadOnlyList<LevelPlan> Plans);
+
+    /// <summary>
+    /// Scene 1, the levels: the city, the three buses and the ten levels with their stops, all laid out with buses and
+    /// levels switched off, the player's camera and the interface. The game controller is made first, so its awake
+    /// switches on the chosen bus and level before anything else of the scene runs. Add a line here to put more into
+    /// every level's city.
+    /// </summary>
+    public static void BuildLevelScene(Engine engine)
+    {
+        var gc = engine.CreateObject("GameController").AddComponent<GameController>();
+        var data = CityData(engine);
+        var city = BuildCity(engine, TimeOfDay.Day);
+        gc.cityLights = city.GetComponent<CityLights>();
+        var sounds = BuildLevelSounds(engine, gc);
+        BuildPlayerBuses(engine, gc, sounds);
+        BuildLevelCamera(engine, gc);
+        var ui = LevelInterfaceBuilder.Build(engine, gc);
+        BuildLevelMinimap(engine, gc, ui);
+        foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds);
+        TrafficBuilder.Build(engine, data, city, gc.PlayerCamComponent!);
+    }
+
+    /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>
+    private static TimeBoundSounds BuildLevelSounds(Engine engine, GameController gc)
+    {
+        var bank = engine.GetOrCreate(_ => new SoundBank());
+        var held = gc.GameObject.AddComponent<TimeBoundSounds>();
+        AudioSource Source(string name, AudioClip clip, float volume)
+        {
+            var src = engine.CreateObject(name, gc.GameObject).AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Volume = volume;
+            held.Sources.Add(src);
+            return src;
+        }
+        gc.CheckPointSound = Source("CheckPointSound", bank.Checkpoint, 0.8f);
+        gc.busDoorSound = Source("BusDoorSound", bank.DoorOpen, 0.8f);
+        gc.announcer = Source("Announcer", bank.Announcements[0], 0.9f);
+        return held;
+    }
+
+    /// <summary>Buses 1..3, each with its bus equipment, standing switched off until the game controller picks one.</summary>
+    private static void BuildPlayerBuses(Engine engine, GameController gc, TimeBoundSounds sounds)
+    {
+        var bank = engine.GetOrCreate(_ => new SoundBank());
+        var start = CityData(engine).StartPose;
+        foreach (var design in BusCatalog.All)
+        {
+            var bus = BuildBus(engine, design.Number, start);
+            var rig = bus.GetComponent<BusRig>()!;
+            var cb = bus.AddComponent<CustomBus>();
+            cb.vc = rig.Vehicle;
+            cb.input = rig.Input;
+            cb.PassengerIN_Parent = rig.PassengerInParent;
+            cb.PassengerWaypoints_IN.AddRange(rig.PassengerWaypointsIn);
+            cb.PassengerOUT_Parent = rig.PassengerOutParent;
+            cb.PassengerWaypoints_OUT.AddRange(rig.PassengerWaypointsOut);
+            cb.PassengerContainer = rig.PassengerContainer;
+            cb.AudioParent = rig.AudioParent;
+            cb.Reverse = rig.Reverse;
+            cb.airBrakes = rig.AirBrakes;
+            cb.Horn = rig.Horn;
+            cb.Announcer.AddRange(bank.Announcements);
+            cb.brakeLights = rig.BrakeLights;
+            cb.DoorAnim = rig.DoorAnimator;
+            (cb.CameraDistance, cb.CameraHeight, cb.CameraLookHeight) = ChaseFor(design);
+            if (rig.Lamps != null) rig.Lamps.ControlBrakeLights = false;   // the bus equipment owns them
+            if (rig.Input != null) rig.Input.HandBrakeVal = true;            // held until the brief's Start
+            foreach (var src in new[] { rig.Horn, rig.Reverse, rig.AirBrakes, rig.EngineAudio })
+                if (src != null) sounds.Sources.Add(src);
+            bus.SetActive(false);
+            gc.PlayerBuses.Add(bus);
+        }
+    }
+
+    private static void BuildLevelCamera(Engine engine, GameController gc)
+    {
+        var (camera, chase) = BuildPlayerCamera(engine, null);
+        gc.PlayerCamComponent = camera;
+        gc.PlayerCamera = chase;
+        gc.motionBlur = camera.GameObject.AddComponent<ImageEffect>();
+    }
+
+    /// <summary>The overhead map on the driving display, following whichever bus the game controller places.</summary>
+    private static void BuildLevelMinimap(Engine engine, GameController gc, UIController ui)
+    {
+        var canvas = ui.GameObject.GetComponent<Canvas>()!;
+        var image = OverheadMap.Build(engine, gc.GameObject, canvas, new Vector2(-24, 100));
+        var frame = image.Transform.Parent!;
+        frame.SetParent(ui.InGame!.Transform, worldPositionStays: false);
+        var map = engine.FindComponent<miniCameraScript>(includeInactive: true)!;
+        map.MiniMapTarget = null;
+        gc.minimap = map.GetComponent<Camera>();
+        gc.BusPlaced.AddListener(bus => map.MiniMapTarget = bus.Transform);
+    }
+
+    /// <summary>One level: its manager with the table's values, its spawn point, its stops, its slow-motion volume; switched off.</summary>
+    private static LevelManager BuildLevel(Engine engine, GameController gc, UIController ui, LevelPlan plan, TimeBoundSounds sounds)
+    {
+        var d = plan.Design;
+        var root = engine.CreateObject("Level" + d.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var level = root.AddComponent<LevelManager>();
+        level.gc = gc;
+        level.uic = ui;
+        level.LevelNumber = d.Number;
+        level.levelTitle = d.Title;
+        level.levelBrief = d.Brief;
+        level.LevelRewardCoins = d.Reward;
+        level.hasTime = d.Countdown;
+        level.TimeToDrop = plan.TimeToDrop;
+        level.SetTimeOfDay(d.Time);
+        var spawn = engine.CreateObject("SpawnPoint", root);
+        PlaceOnRoad(spawn, plan.Spawn);
+        level.SpawnPosition = spawn.Transform;
+
+        foreach (var p in plan.Stops)
+        {
+            var stop = new LevelStop(p.Index, p.Kind, p.Passengers, p.Site, p.Name, p.Objective);
+            stop.Object = BuildStop(engine, root, stop);
+            level.Stops.Add(stop);
+        }
+        level.GameStartEvents.AddListener(level.ActivateFirstStop);
+        if (plan.ActionCamAt is Vector2 at) BuildActionCam(engine, root, at, gc, ui, sounds);
+        root.SetActive(false);
+        gc.Levels.Add(level);
+        return level;
+    }
+
+    /// <summary>
+    /// The object of one stop of a level, standing in the bus's place at its stop site, switched on when it becomes the
+    /// next stop. Its completion calls <see cref="LevelManager.StopCompleted"/> with <paramref name="stop"/>.
+    /// </summary>
+    private static GameObject BuildStop(Engine engine, GameObject level, LevelStop stop)
+    {
+        var go = engine.CreateObject("Stop" + (stop.Index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level);
+        go.Transform.Position = stop.Site.BusPose.Position;
+        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, stop.Site.BusPose.Yaw * MathF.PI / 180f);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A slow-motion volume over the junction at <paramref name="at"/>.</summary>
+    private static void BuildActionCam(Engine engine, GameObject level, Vector2 at, GameController gc, UIController ui, TimeBoundSounds sounds)
+    {
+        var bank = engine.GetOrCreate(_ => new SoundBank());
+        var go = engine.CreateObject("ActionCam", level);
+        go.Transform.Position = new Vector3(at.X, 0f, at.Y);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0, 3f, 0);
+        box.Size = new Vector3(12f, 6f, 12f);
+        var cam = go.AddComponent<ActionCam>();
+        cam.Cam = gc.PlayerCamera;
+        cam.gm = gc;
+        cam.uicontroller = ui;
+        var music = go.AddComponent<AudioSource>();
+        music.Clip = bank.BackgroundMusic;
+        music.Volume = 0.5f;
+        cam.PlayMusic = music;
+        var flash = engine.CreateObject("FlashSound", go).AddComponent<AudioSource>();
+        flash.Clip = bank.CameraFlash;
+        cam.ActionFlash = flash;
+        sounds.Sources.Add(music);
+    }
 
     /// <summary>
     /// Bus <paramref name="bus"/> standing at the stop nearest the start with its doors open, seen from the kerb side:
@@ -101,12 +283,11 @@ public static class GameplaySceneBuilder
     {
         engine.Time.TimeScale = 1f;
         var data = CityData(engine);
-        BuildCity(engine, time);
+        var city = BuildCity(engine, time);
         var stop = data.StopSites.MinBy(s => Vector3.Distance(s.BusPose.Position, data.StartPose.Position))!;
         var busGo = BuildBus(engine, bus, stop.BusPose);
         var rig = busGo.GetComponent<BusRig>()!;
         rig.DoorAnimator!.SetBool(BusDoors.OpenParameter, true);
-        SandboxDressing.Populate(engine, data, stop.BusPose.Position, 120f);
 
         var cam = engine.CreateObject("ShowcaseCamera");
         var c = cam.AddComponent<Camera>();
@@ -117,6 +298,7 @@ public static class GameplaySceneBuilder
         float len = rig.Design.Length;
         cam.Transform.Position = p + r * 7.5f + f * (len * 0.55f + 3f) + Vector3.UnitY * 2.4f;
         cam.Transform.LookAt(p + f * (len * 0.1f) + Vector3.UnitY * 1.4f);
+        TrafficBuilder.Build(engine, data, city, c);
 
         var canvas = UIFactory.CreateCanvas(engine, "ShowcaseCanvas");
         var card = UIFactory.CreatePanel(canvas, "BusCard");
@@ -130,9 +312,10 @@ public static class GameplaySceneBuilder
         info.Rect().Stretch(20, 0, 16, 14);
     }
 
-    /// <summary>The driving HUD: speedometer, steering wheel or buttons, pedals, handbrake, horn, time of day.</summary>
-    public static Canvas BuildDrivingHud(Engine engine, DrivingSandbox sandbox, BusDesign design)
+    /// <summary>Free drive's HUD: the bus's name, the time-of-day button and the driving controls.</summary>
+    public static Canvas BuildDrivingHud(Engine engine, DrivingSandbox sandbox, BusRig rig)
     {
+        var design = rig.Design;
         var canvas = UIFactory.CreateCanvas(engine, "HudCanvas");
         var dark = new Color(0.07f, 0.09f, 0.13f, 0.82f);
 
@@ -159,62 +342,10 @@ public static class GameplaySceneBuilder
         todKey.Color = P.MutedText;
         todKey.Rect().Place(Anchor.TopRight, new Vector2(-24, 86), new Vector2(260, 24));
 
-        // Speedometer, bottom centre: a three-quarter dial with the number in the middle.
-        var dial = UIFactory.CreateGauge(canvas, "Speedometer", FillMethod.Radial360, new Color(1, 1, 1, 0.12f), P.Accent);
-        var dialBg = dial.GameObject.Transform.Parent!.GameObject.GetComponent<Image>()!;
-        dialBg.Ellipse = true;
-        dial.Ellipse = true;
-        dial.FillOrigin = FillOrigin.Bottom;
-        dial.FillAmount = 0f;
-        dialBg.Rect().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(170, 170), new Vector2(0.5f, 1f));
-        var hole = UIFactory.CreateImage(dialBg, "DialFace", new Color(0.07f, 0.09f, 0.13f, 0.95f));
-        hole.Ellipse = true;
-        hole.RaycastTarget = false;
-        hole.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(140, 140));
-        var speed = UIFactory.CreateText(dialBg, "SpeedText", "0", 54f);
-        speed.Bold = true;
-        speed.Rect().Place(Anchor.Center, new Vector2(0, -8), new Vector2(140, 64));
-        var unit = UIFactory.CreateText(dialBg, "SpeedUnit", "km/h", 18f);
-        unit.Color = P.MutedText;
-        unit.Rect().Place(Anchor.Center, new Vector2(0, 34), new Vector2(100, 24));
-        sandbox.SpeedText = speed;
-        sandbox.SpeedGauge = dial;
-
-        // Steering: the wheel, or left and right buttons; a small button swaps them.
-        var wheel = UIFactory.CreateSteeringWheel(canvas, "SteeringWheel");
-        wheel.AxisName = BusInput.SteerWheelAxis;
-        wheel.Rect().Place(Anchor.BottomLeft, new Vector2(40, -30), new Vector2(230, 230), new Vector2(0, 1));
-        var leftRight = UIFactory.CreateRect(canvas, "LeftRightControls");
-        var left = UIFactory.CreateHoldButton(leftRight, "LeftButton", "<", InputState.Horizontal, -1f);
-        left.Rect().Place(Anchor.BottomLeft, new Vector2(40, -44), new Vector2(120, 120), new Vector2(0, 1));
-        var right = UIFactory.CreateHoldButton(leftRight, "RightButton", ">", InputState.Horizontal, 1f);
-        right.Rect().Place(Anchor.BottomLeft, new Vector2(180, -44), new Vector2(120, 120), new Vector2(0, 1));
-        sandbox.SteeringWheelControl = wheel.GameObject;
-        sandbox.LeftRightControls = leftRight.GameObject;
-        var swap = UIFactory.CreateButton(canvas, "SwitchControlsButton", "SWAP", sandbox.SwitchControls, dark, 16f);
-        swap.Rect().Place(Anchor.BottomLeft, new Vector2(290, -34), new Vector2(76, 40), new Vector2(0, 1));
-
-        // Pedals and buttons, bottom right.
-        var gas = UIFactory.CreateHoldButton(canvas, "GasPedal", "GAS", InputState.Vertical, 1f, new Color(0.2f, 0.24f, 0.3f, 0.85f));
-        gas.Rect().Place(Anchor.BottomRight, new Vector2(-36, -30), new Vector2(100, 170), new Vector2(1, 1));
-        gas.GetComponent<Image>()!.CornerRadius = 18f;
-        var brake = UIFactory.CreateHoldButton(canvas, "BrakePedal", "BRAKE", InputState.Vertical, -1f, new Color(0.2f, 0.24f, 0.3f, 0.85f));
-        brake.Rect().Place(Anchor.BottomRight, new Vector2(-150, -30), new Vector2(124, 116), new Vector2(1, 1));
-        brake.GetComponent<Image>()!.CornerRadius = 18f;
-        foreach (var pedal in new[] { gas, brake })
-        {
-            var label = pedal.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-            label.FontSize = 20f;
-            label.Bold = true;
-        }
-        var handbrake = UIFactory.CreateHoldButton(canvas, "HandbrakeButton", "", InputState.Handbrake, 1f, P.Bad.WithAlpha(0.85f));
-        handbrake.Rect().Place(Anchor.BottomRight, new Vector2(-150, -158), new Vector2(124, 46), new Vector2(1, 1));
-        handbrake.GetComponent<Image>()!.CornerRadius = 14f;
-        var hb = UIFactory.CreateText(handbrake, "Label", "HANDBRAKE", 15f);
-        hb.Bold = true;
-        var horn = UIFactory.CreateButton(canvas, "HornButton", "HORN", sandbox.SoundHorn, P.Button, 17f);
-        horn.Rect().Place(Anchor.BottomRight, new Vector2(-290, -30), new Vector2(84, 84), new Vector2(1, 1));
-        horn.GetComponent<Image>()!.CornerRadius = 42f;
+        var controls = LevelInterfaceBuilder.BuildDrivingControls(canvas, sandbox.SwitchControls, sandbox.SoundHorn);
+        controls.Speedometer.Vehicle = rig.Vehicle;
+        sandbox.SteeringWheelControl = controls.Wheel;
+        sandbox.LeftRightControls = controls.LeftRight;
         return canvas;
     }
 }

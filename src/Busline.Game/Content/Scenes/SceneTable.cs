@@ -14,12 +14,17 @@ public static class SceneTable
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(FrontEnd, "Front end", StartScreenBuilder.Build);
+        engine.Scenes.Register(FrontEnd, "Front end", FrontEndBuilder.Build);
         engine.Scenes.Register(Gameplay, "Gameplay", e =>
         {
+            var choice = DriveChoice.For(e);
+            if (!choice.Free)
+            {
+                GameplaySceneBuilder.BuildLevelScene(e);
+                return;
+            }
             // Play is drawn at 1280 x 720; the host keeps the desktop unless the player asks for full screen.
             e.Screen.SetResolution(1280, 720, true);
-            var choice = DriveChoice.For(e);
             GameplaySceneBuilder.BuildDrivingSandbox(e, choice.Bus, choice.Time);
         });
         engine.Scenes.Register(AdsShowcase, AdsDemoScene.Name, AdsDemoScene.Build);

@@ -30,6 +30,9 @@ public sealed record BusDesign
     public required float[] Doors { get; init; }
     public float DoorWidth { get; init; } = 1.2f;
 
+    /// <summary>Coins the bus costs in the shop; 0 for the bus every player owns from the start.</summary>
+    public int Price { get; init; }
+
     // Driving feel, for the vehicle physics.
     public required float Mass { get; init; }
     public required float MotorTorque { get; init; }
@@ -59,7 +62,7 @@ public static class BusCatalog
 
     public static readonly BusDesign Articulated = new()
     {
-        Number = 2, Name = "Metro Link", Shape = BusShape.Articulated,
+        Number = 2, Name = "Metro Link", Shape = BusShape.Articulated, Price = 1000,
         Length = 18f, Height = 3.1f, FloorHeight = 0.35f,
         Body = new(0.14f, 0.55f, 0.30f), Stripe = new(0.92f, 0.94f, 0.95f),
         WheelRadius = 0.5f, Axles = new[] { 6.3f, 0.9f, -6.2f }, Doors = new[] { 7.75f, 2.4f, -4.2f },
@@ -69,7 +72,7 @@ public static class BusCatalog
 
     public static readonly BusDesign Coach = new()
     {
-        Number = 3, Name = "Express Coach", Shape = BusShape.Coach,
+        Number = 3, Name = "Express Coach", Shape = BusShape.Coach, Price = 3000,
         Length = 13f, Height = 3.7f, FloorHeight = 1.1f,
         Body = new(0.16f, 0.30f, 0.70f), Stripe = new(0.95f, 0.62f, 0.12f), Roof = new(0.85f, 0.88f, 0.92f),
         WheelRadius = 0.55f, Axles = new[] { 4.0f, -2.4f, -3.7f }, Doors = new[] { 5.45f, -0.4f }, DoorWidth = 1.1f,

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Busline.Game.Content.Meshes;
+using Busline.Game.Content.Sounds;
+using Busline.Game.Traffic;
+using Busline.Platform.Audio;
 using Busline.Platform.Core;
 using Busline.Platform.Physics;
 using Busline.Platform.Rendering;
@@ -8,7 +11,9 @@ namespace Busline.Game.Content.Vehicles;
 
 /// <summary>
 /// Traffic car templates: a painted body of one of the four styles on four wheel colliders, a light group with two
-/// head lamps, and a detection volume ahead. Templates are built inactive, so copies start inactive and count as free.
+/// head lamps, brake lamps, a horn, and a detection volume ahead, driven by a <see cref="CarScript"/> and switched by
+/// visibility through the paint's <see cref="AICullOptimized"/>. Templates are built inactive, so copies start
+/// inactive and count as free.
 /// </summary>
 public static class CarBuilder
 {
@@ -62,9 +67,11 @@ public static class CarBuilder
             wc.Spring = share * 9.81f / (0.4f * susp);
             wc.Damper = 2f * 0.7f * MathF.Sqrt(wc.Spring * share);
             wc.WheelMass = 15f;
+            // The drawn wheel stays where the model holds it, at the wheel's rest height, and only turns and steers.
             var vis = engine.CreateObject(name + "Visual", visuals);
-            var wv = vis.AddComponent<WheelVisual>();
-            wv.Wheel = wc;
+            vis.Transform.LocalPosition = new Vector3(x, design.WheelRadius, z);
+            var wv = vis.AddComponent<CarWheel>();
+            wv.targetWheel = wc;
             rig.WheelVisuals.Add(wv);
             var m = engine.CreateObject("Tyre", vis);
             m.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x > 0 ? -MathF.PI / 2 : MathF.PI / 2);
@@ -101,6 +108,13 @@ public static class CarBuilder
         }
         lights.SetActive(false);
         rig.AllLights = lights;
+        var brakes = new GeometryWriter();
+        foreach (float sx in new[] { -1f, 1f })
+            brakes.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.05f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.03f), Color.White, bottom: true);
+        var brakeGo = engine.CreateObject("BrakeLights", root);
+        var bl = brakeGo.AddComponent<MeshRenderer>();
+        bl.Mesh = brakes.ToMesh("CarBrake"); bl.SharedMaterial = mats.BrakeLamp;
+        brakeGo.SetActive(false);
 
         // Detection ahead of the bonnet, on the detector layer so wheels and cameras look through it.
         var det = engine.CreateObject("DetectionRange", root);
@@ -112,6 +126,42 @@ public static class CarBuilder
         det.SetActive(false);
         rig.Detection = det;
         rig.DetectionVolume = dv;
+        var eyes = det.AddComponent<AICarTrigger>();
+
+        var horn = engine.CreateObject("Horn", root).AddComponent<AudioSource>();
+        horn.Clip = engine.GetOrCreate(_ => new SoundBank()).Horn;
+        horn.Pitch = design.Style == CarStyle.Van ? 1.15f : 1.45f;
+        horn.Volume = 0.6f;
+        horn.SpatialBlend = 1f;
+        horn.MinDistance = 6f;
+        horn.MaxDistance = 80f;
+
+        var car = root.AddComponent<CarScript>();
+        eyes.cs = car;
+        car._cacheTransform = root.Transform;
+        car.rg = rb;
+        car.detectionRange_AI = eyes;
+        car.CarBodyMesh = body;
+        car.ParentWheelColliders = wheels;
+        car.wheelFL = rig.WheelFL; car.wheelFR = rig.WheelFR; car.wheelRL = rig.WheelRL; car.wheelRR = rig.WheelRR;
+        car.CarWheels = rig.WheelVisuals.ToArray();
+        car.AllLights = lights;
+        car.HeadLights = new GameObject?[] { rig.HeadLights[0], rig.HeadLights[1] };
+        car.BrakeLights = brakeGo;
+        car.Horn = horn;
+        car.isEngineOn = true;
+        car.maxSteerAngle = design.MaxSteerAngle;
+        car.maxMotorTorque = design.MaxMotorTorque;
+        car.maxBrakeTorque = design.MaxBrakeTorque;
+        car.maxSpeed = design.MaxSpeedKmh;
+        car.centerOfMass = design.CenterOfMass;
+        car.HalfExtents = new Vector3(hw, design.RoofHeight * 0.5f, hl);
+        var cull = pr.GameObject.AddComponent<AICullOptimized>();
+        cull.objectType = AICullOptimized.ObjectType.Car;
+        cull.isCar = true;
+        cull.cs = car;
+        car.Cull = cull;
+        rig.Driver = car;
         return root;
     }
 

@@ -1,3 +1,4 @@
+using Busline.Game.Traffic;
 using Busline.Platform.Core;
 using Busline.Platform.Physics;
 
@@ -16,7 +17,7 @@ public sealed class CarRig : Component
     public WheelCollider? WheelFR { get; set; }
     public WheelCollider? WheelRL { get; set; }
     public WheelCollider? WheelRR { get; set; }
-    public List<WheelVisual> WheelVisuals { get; } = new();
+    public List<CarWheel> WheelVisuals { get; } = new();
     /// <summary>The light group: tail lamps and the glow of the head lamps; off by day.</summary>
     public GameObject? AllLights { get; set; }
     /// <summary>The two head lamps (with their beams), children of <see cref="AllLights"/>.</summary>
@@ -24,4 +25,5 @@ public sealed class CarRig : Component
     /// <summary>The volume ahead of the car that looks for the player (on the detector layer); off in the template.</summary>
     public GameObject? Detection { get; set; }
     public BoxCollider? DetectionVolume { get; set; }
+    public CarScript? Driver { get; set; }
 }

@@ -57,7 +57,11 @@ public sealed class AnalyticsEventsFile
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                // Opening a pipe would wait for a reader: the game would stop on its first event.
+                if (FileSystemChecks.KindOf(FilePath) is FileKind.Pipe or FileKind.Socket or FileKind.Directory)
+                    throw new IOException("it is not a file");
+                // Unbuffered: a full disk fails the write itself, here, not the close after the failure flag was cleared.
+                using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
                 if (stream.Length > 0)
                 {
                     stream.Seek(-1, SeekOrigin.End);

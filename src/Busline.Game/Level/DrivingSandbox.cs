@@ -1,36 +1,31 @@
 using Busline.Game.Content.City;
+using Busline.Game.Content.Lighting;
 using Busline.Game.Content.Vehicles;
 using Busline.Platform.Audio;
 using Busline.Platform.Core;
 using Busline.Platform.UI;
 using Busline.Platform.Vehicles;
 
-namespace Busline.Game.Content.Scenes;
+namespace Busline.Game.Level;
 
 /// <summary>
-/// Runs the free-driving scene: the speedometer, the horn, the time-of-day key, the steering-control switch, and the
-/// bus's sounds switched on once it has settled.
+/// Runs free driving (no level): the horn, the time-of-day key, the steering-control switch, the reverse alarm with
+/// its air-brake hiss, the music, and the bus's sounds switched on once it has settled. Reads its keys in
+/// <c>Update</c>, after the bus input has set this frame's pedals.
 /// </summary>
 public sealed class DrivingSandbox : Component
 {
     public const string TimeOfDayButton = "TimeOfDay";
     public const string HornButton = "Horn";
 
-    // Speed labels made once, so the speedometer never builds a string while driving.
-    private static readonly string[] SpeedLabels = Enumerable.Range(0, 201).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-    private int _shownSpeed = -1;
     private bool _hissArmed;
 
     public BusRig? Bus { get; set; }
     public CityLights? Lights { get; set; }
-    public Text? SpeedText { get; set; }
-    public Image? SpeedGauge { get; set; }
     public Text? TimeLabel { get; set; }
     public GameObject? SteeringWheelControl { get; set; }
     public GameObject? LeftRightControls { get; set; }
     public AudioSource? Music { get; set; }
-    /// <summary>Top of the speedometer's dial, km/h.</summary>
-    public float DialMaxKmh { get; set; } = 120f;
 
     protected override void Start()
     {
@@ -55,22 +50,24 @@ public sealed class DrivingSandbox : Component
     /// <summary>Swaps steering between the on-screen wheel and the left/right buttons.</summary>
     public void SwitchControls()
     {
-        BusInput.isSteer = !BusInput.isSteer;
+        var shared = BusInput.Shared(Engine);
+        shared.isSteer = !shared.isSteer;
         ShowControls();
     }
 
     private void ShowControls()
     {
-        SteeringWheelControl?.SetActive(BusInput.isSteer);
-        LeftRightControls?.SetActive(!BusInput.isSteer);
+        bool wheel = BusInput.Shared(Engine).isSteer;
+        SteeringWheelControl?.SetActive(wheel);
+        LeftRightControls?.SetActive(!wheel);
     }
 
     private void ShowTime()
     {
         if (TimeLabel != null && Lights != null) TimeLabel.Value = Lights.Current switch
         {
-            Lighting.TimeOfDay.Dusk => "DUSK",
-            Lighting.TimeOfDay.Night => "NIGHT",
+            TimeOfDay.Dusk => "DUSK",
+            TimeOfDay.Night => "NIGHT",
             _ => "DAY",
         };
     }
@@ -94,15 +91,6 @@ public sealed class DrivingSandbox : Component
         var input = Engine.Input;
         if (input.GetButtonDown(TimeOfDayButton)) CycleTimeOfDay();
         if (input.GetButtonDown(HornButton)) SoundHorn();
-        var v = Bus?.Vehicle;
-        if (v == null) return;
-        ReversingSounds(v.Throttle);
-        int kmh = Math.Clamp((int)MathF.Round(v.SpeedKmh), 0, SpeedLabels.Length - 1);
-        if (kmh != _shownSpeed)
-        {
-            _shownSpeed = kmh;
-            if (SpeedText != null) SpeedText.Value = SpeedLabels[kmh];
-            if (SpeedGauge != null) SpeedGauge.FillAmount = Math.Clamp(kmh / DialMaxKmh, 0f, 1f) * 0.75f;
-        }
+        if (Bus?.Vehicle is { } v) ReversingSounds(v.Throttle);
     }
 }

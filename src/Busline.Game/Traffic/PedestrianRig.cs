@@ -1,8 +1,9 @@
+using Busline.Game.Content.People;
 using Busline.Platform.Animation;
 using Busline.Platform.Core;
 using Busline.Platform.Physics;
 
-namespace Busline.Game.Content.People;
+namespace Busline.Game.Traffic;
 
 /// <summary>The parts of a pedestrian template the walking code wires to.</summary>
 public sealed class PedestrianRig : Component
@@ -18,4 +19,5 @@ public sealed class PedestrianRig : Component
     public Rigidbody? Body { get; set; }
     public CapsuleCollider? Collider { get; set; }
     public WalkerPose? Pose { get; set; }
+    public OptimizedPedestrians? Walker { get; set; }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Platform.Animation;
 using Busline.Platform.Core;
 
-namespace Busline.Game.Content.People;
+namespace Busline.Game.Traffic;
 
 /// <summary>
 /// Poses the jointed figure from the animator's state: legs and arms swing in opposition while walking, hang still

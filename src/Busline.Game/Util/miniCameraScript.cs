@@ -1,0 +1,31 @@
+using Busline.Platform.Core;
+
+namespace Busline.Game.Util;
+
+/// <summary>
+/// Keeps the minimap camera over the player's bus and turned to its heading. Works in <see cref="LateUpdate"/>, after
+/// the bus has moved this frame: the camera takes the bus's x and z at its own height, and the bus's heading with its
+/// own pitch and roll, so the bus always points up the map. The target is fixed once, when the component first runs.
+/// </summary>
+public sealed class miniCameraScript : Component
+{
+    /// <summary>What the camera follows.</summary>
+    public Transform? MiniMapTarget;
+
+    /// <summary>Gives the bus to follow when the component first runs (the gameplay controller's current bus).</summary>
+    public Func<Transform?>? Target;
+
+    protected override void Start()
+    {
+        if (Target != null) MiniMapTarget = Target();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (MiniMapTarget == null) return;
+        var p = MiniMapTarget.Position;
+        Transform.Position = new System.Numerics.Vector3(p.X, Transform.Position.Y, p.Z);
+        var own = Transform.EulerAngles;
+        Transform.EulerAngles = new System.Numerics.Vector3(own.X, MiniMapTarget.EulerAngles.Y, own.Z);
+    }
+}
