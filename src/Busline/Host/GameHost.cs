@@ -48,6 +48,8 @@ internal static unsafe class GameHost
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
+        using var sampler = profile != null ? new AllocationSampler() : null;
+        if (profile != null) profile.Sampler = sampler;
         int exitCode;
         try { exitCode = Loop(engine, ui, options, log, stats, profile, stderr); }
         catch (Exception ex)
@@ -213,7 +215,11 @@ internal static unsafe class GameHost
                 }
                 frames++;
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-                if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                if (frames == WarmUpFrames)
+                {
+                    allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                    if (profile?.Sampler != null) profile.Sampler.Counting = true;
+                }
 
                 if (shoot || engine.IsQuitting || quit.IsRequested) break;
                 if (options.Frames is int n && frames >= n) break;
