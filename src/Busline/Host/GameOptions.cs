@@ -28,7 +28,12 @@ internal static class GameOptions
         TimeOfDay.Text(static v => DriveChoice.TryParseTimeOfDay(v, out _), "day, dusk or night");
     }
 
-    public static IReadOnlyList<Option> All { get; } = [Bus, TimeOfDay];
+    public static readonly Option<bool> Free = new("--free")
+    {
+        Description = "Drive freely round the living city, with no level (with --scene 1).",
+    };
+
+    public static IReadOnlyList<Option> All { get; } = [Bus, TimeOfDay, Free];
 
     /// <summary>Writes the parsed game options into the engine (its save store, services) before the first scene loads.</summary>
     public static void Apply(ParseResult parse, Engine engine)
@@ -36,5 +41,6 @@ internal static class GameOptions
         var choice = DriveChoice.For(engine);
         if (parse.GetValue(Bus) is int bus) choice.Bus = bus;
         if (parse.GetValue(TimeOfDay) is string tod && DriveChoice.TryParseTimeOfDay(tod, out var time)) choice.Time = time;
+        if (parse.GetValue(Free)) choice.Free = true;
     }
 }

@@ -22,6 +22,7 @@ internal enum HostKeys
     Escape = 1 << 11,
     P = 1 << 12,
     T = 1 << 13,
+    R = 1 << 14,
 }
 
 [Flags]
@@ -58,6 +59,8 @@ internal static class InputMapper
     public const string Camera = "Camera";
     public const string Pause = "Pause";
     public const string TimeOfDay = "TimeOfDay";
+    /// <summary>The car radio on and off (the world manager's toggle).</summary>
+    public const string Radio = "Radio";
 
     /// <summary>Stick and trigger travel ignored around rest, so a worn pad does not creep.</summary>
     public const float StickDeadzone = 0.18f;
@@ -72,6 +75,7 @@ internal static class InputMapper
         bool camera = (s.Keys & HostKeys.C) != 0;
         bool pause = (s.Keys & (HostKeys.Escape | HostKeys.P)) != 0;
         bool timeOfDay = (s.Keys & HostKeys.T) != 0;
+        bool radio = (s.Keys & HostKeys.R) != 0;
 
         if (s.PadPresent)
         {
@@ -91,6 +95,7 @@ internal static class InputMapper
         input.SetButton(Camera, camera);
         input.SetButton(Pause, pause);
         input.SetButton(TimeOfDay, timeOfDay);
+        input.SetButton(Radio, radio);
         input.PointerPosition = s.MousePosition;
         input.PointerDown = s.MouseDown;
     }
