@@ -16,6 +16,13 @@ public sealed partial class MainMenuController
     public Text? BusNameText;
     public Text? BusFactsText;
     public Text? BusStateText;
+    public Text? BusCountText;
+
+    /// <summary>The notice's message, written when it opens.</summary>
+    public Text? NotEnoughCoinsText;
+
+    /// <summary>Shows "for level n" on the bus screen.</summary>
+    public Text? BusLevelText;
 
     /// <summary>The ownership key of bus <paramref name="n"/>: "JetSki" and the number. 1 (or missing) is not owned.</summary>
     public static string OwnershipKey(int n) => "JetSki" + n.ToString(CultureInfo.InvariantCulture);
@@ -41,7 +48,7 @@ public sealed partial class MainMenuController
     }
 
     /// <summary>Browsing only on the bus screen, outside transitions and with no notice in front.</summary>
-    private bool CanBrowse => !InTransition && Current == Screen.BusSelection && (NotEnoughCoins == null || !NotEnoughCoins.ActiveSelf);
+    private bool CanBrowse => !InTransition && Current == MenuScreen.BusSelection && (NotEnoughCoins == null || !NotEnoughCoins.ActiveSelf);
 
     /// <summary>Shows bus <see cref="BoatSelected"/>: its model, and for an owned bus Go (and it becomes the bus to drive), else its price.</summary>
     public void DisplaySelectedBoat()
@@ -80,6 +87,9 @@ public sealed partial class MainMenuController
         int price = Math.Max(0, val);
         if (EarnedCoins < price)
         {
+            if (NotEnoughCoinsText != null)
+                NotEnoughCoinsText.Value = string.Create(CultureInfo.InvariantCulture,
+                    $"The {BusCatalog.ByNumber(n).Name} costs {price:N0} coins and you have {EarnedCoins:N0}. Finish levels to earn more.");
             NotEnoughCoins?.SetActive(true);
             JetSkiSelectionButtons?.SetActive(false);
             return;
@@ -114,6 +124,8 @@ public sealed partial class MainMenuController
     private void ShowBusInfo(int n, bool owned)
     {
         var design = BusCatalog.ByNumber(n);
+        if (BusCountText != null) BusCountText.Value = string.Create(CultureInfo.InvariantCulture, $"BUS {n} OF {LastBus}");
+        if (BusLevelText != null) BusLevelText.Value = string.Create(CultureInfo.InvariantCulture, $"for level {LevelNo}");
         if (BusNameText != null) BusNameText.Value = design.Name.ToUpperInvariant();
         if (BusFactsText != null)
             BusFactsText.Value = string.Create(CultureInfo.InvariantCulture,

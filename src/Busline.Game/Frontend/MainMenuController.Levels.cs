@@ -51,7 +51,7 @@ public sealed partial class MainMenuController
     {
         if (!TryBeginTransition()) return;
         if (GoButton?.GetComponent<Button>() is { Interactable: false }) return;
-        Current = Screen.Leaving;
+        Current = MenuScreen.Leaving;
         Run(nameof(StartRaceTransition), StartRaceTransition());
     }
 

@@ -93,10 +93,10 @@ public sealed partial class MainMenuController : Component
     /// <summary>True while a screen change runs; menu operations do nothing then.</summary>
     public bool InTransition => _transition is { IsRunning: true };
 
-    public enum Screen { MainMenu, LevelSelection, BusSelection, Leaving }
+    public enum MenuScreen { MainMenu, LevelSelection, BusSelection, Leaving }
 
     /// <summary>The screen shown (or, during a transition, the one being left).</summary>
-    public Screen Current { get; private set; } = Screen.MainMenu;
+    public MenuScreen Current { get; private set; } = MenuScreen.MainMenu;
 
     protected override void Awake()
     {
@@ -117,8 +117,8 @@ public sealed partial class MainMenuController : Component
     {
         Time.TimeScale = 1f;
         var save = Engine.Save;
-        LevelsUnlocked = save.GetInt(LevelsUnlockedKey, 1);
-        EarnedCoins = save.GetInt(EarnedCoinsKey, 0);
+        LevelsUnlocked = save.GetIntInRange(LevelsUnlockedKey, 1, 1, Level.GameController.LevelCount);
+        EarnedCoins = save.GetIntInRange(EarnedCoinsKey, 0, 0, int.MaxValue);
         ShowCoins();
         graphicsQuality = save.GetInt(GameSettings.GraphicsKey, GameSettings.HighQuality);
         if (graphicsQuality == GameSettings.LowQuality) LowQ();
@@ -136,10 +136,12 @@ public sealed partial class MainMenuController : Component
         // The showroom camera stays off until the bus selection opens.
         if (MMCam != null) MMCam.Enabled = false;
         CheckLevels();
+        ShowVolumes();
+        ShowFullScreen();
         save.SetInt(OwnershipKey(1), 0);
         AnalyticsLog.For(Engine).NamedEvent("MainMenu Splash");
         AdsManager.Instance?.ShowBanner(MenuAdPlacement);
-        Current = Screen.MainMenu;
+        Current = MenuScreen.MainMenu;
     }
 
     // ---- main menu buttons ----
@@ -229,7 +231,7 @@ public sealed partial class MainMenuController : Component
     /// <summary>Asks "Quit the game?" (the menu's Quit button, and Back on the main menu).</summary>
     public void AskQuit()
     {
-        if (InTransition || QuitDialog == null || Current != Screen.MainMenu) return;
+        if (InTransition || QuitDialog == null || Current != MenuScreen.MainMenu) return;
         PlayClick();
         QuitDialog.SetActive(true);
     }
@@ -262,9 +264,9 @@ public sealed partial class MainMenuController : Component
         if (IsSettingsOpen) { Settings(); return true; }
         switch (Current)
         {
-            case Screen.BusSelection: BackToLS(); return true;
-            case Screen.LevelSelection: BackToMM(); return true;
-            case Screen.MainMenu: AskQuit(); return true;
+            case MenuScreen.BusSelection: BackToLS(); return true;
+            case MenuScreen.LevelSelection: BackToMM(); return true;
+            case MenuScreen.MainMenu: AskQuit(); return true;
             default: return true;
         }
     }
@@ -280,7 +282,7 @@ public sealed partial class MainMenuController : Component
         MMPanel?.SetActive(false);
         LSPanel?.SetActive(true);
         loading?.SetActive(false);
-        Current = Screen.LevelSelection;
+        Current = MenuScreen.LevelSelection;
         AdsManager.Instance?.ShowBanner(SelectionAdPlacement);
     }
 
@@ -292,7 +294,7 @@ public sealed partial class MainMenuController : Component
         MMPanel?.SetActive(true);
         ShowMenuItems(true);
         SetFade(covered: false);
-        Current = Screen.MainMenu;
+        Current = MenuScreen.MainMenu;
         AdsManager.Instance?.ShowBanner(MenuAdPlacement);
     }
 
@@ -306,7 +308,7 @@ public sealed partial class MainMenuController : Component
         MMPanel?.SetActive(false);
         BSPanel?.SetActive(true);
         if (MMCam != null) MMCam.Enabled = true;
-        Current = Screen.BusSelection;
+        Current = MenuScreen.BusSelection;
     }
 
     private IEnumerator<Wait> BSToLS()
@@ -326,11 +328,11 @@ public sealed partial class MainMenuController : Component
         JetSkiSelectionButtons?.SetActive(true);
         LSPanel?.SetActive(true);
         SetFade(covered: false);
-        Current = Screen.LevelSelection;
+        Current = MenuScreen.LevelSelection;
     }
 
     /// <summary>Starts a screen change unless one is running (one at a time: a second press does nothing).</summary>
-    private bool TryBeginTransition() => !InTransition && Current != Screen.Leaving;
+    private bool TryBeginTransition() => !InTransition && Current != MenuScreen.Leaving;
 
     private void Run(string name, IEnumerator<Wait> steps) => _transition = StartRoutine(name, steps);
 

@@ -97,7 +97,7 @@ public sealed class GameController : Component
         var save = Engine.Save;
         selectedBus = InRange(save.GetInt(SelectedBusKey, 1), PlayerBuses.Count, SelectedBusKey);
         LevelNo = InRange(save.GetInt(LevelNoKey, 1), Levels.Count, LevelNoKey);
-        EarnedCoins = save.GetInt(CoinsKey, 0);
+        EarnedCoins = save.GetIntInRange(CoinsKey, 0, 0, int.MaxValue);
         var run = RunChoice.For(Engine);
         if (run.Bus is int b && b <= PlayerBuses.Count) selectedBus = b;
         if (run.Level is int l && l <= Levels.Count) LevelNo = l;
@@ -179,14 +179,14 @@ public sealed class GameController : Component
         CurrentLevel?.StopRoutine(LevelManager.CountdownRoutine);
 
         var save = Engine.Save;
-        int unlocked = save.GetInt(LevelsUnlockedKey, 1);
+        int unlocked = save.GetIntInRange(LevelsUnlockedKey, 1, 1, LevelCount);
         if (unlocked > LevelNo || LevelNo > 9)
         {
             RewardPaid = ReplayReward;
         }
         else
         {
-            save.SetInt(LevelsUnlockedKey, save.GetInt(LevelsUnlockedKey, 1) + 1);
+            save.SetInt(LevelsUnlockedKey, unlocked + 1);
             RewardPaid = CurrentLevel?.LevelRewardCoins ?? 0;
         }
         save.SetInt(CoinsKey, AddCoins(EarnedCoins, RewardPaid));

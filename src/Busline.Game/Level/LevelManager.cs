@@ -93,7 +93,7 @@ public sealed class LevelManager : Component
             uic.briefTimeText.Value = hasTime ? "TIME LIMIT  " + CountdownText(TimeToDrop) : "NO TIME LIMIT";
         if (uic.briefRewardText != null)
         {
-            bool firstClear = LevelNumber <= 9 && Engine.Save.GetInt(GameController.LevelsUnlockedKey, 1) <= LevelNumber;
+            bool firstClear = LevelNumber <= 9 && Engine.Save.GetIntInRange(GameController.LevelsUnlockedKey, 1, 1, GameController.LevelCount) <= LevelNumber;
             int coins = firstClear ? LevelRewardCoins : GameController.ReplayReward;
             uic.briefRewardText.Value = (firstClear ? "REWARD  " : "REPLAY  ") + coins.ToString(CultureInfo.InvariantCulture) + " COINS";
         }

@@ -276,7 +276,7 @@ public sealed class UIController : Component
         get
         {
             int next = LevelNo + 1;
-            return next <= GameController.LevelCount && Engine.Save.GetInt(GameController.LevelsUnlockedKey, 1) >= next;
+            return next <= GameController.LevelCount && Engine.Save.GetIntInRange(GameController.LevelsUnlockedKey, 1, 1, GameController.LevelCount) >= next;
         }
     }
 

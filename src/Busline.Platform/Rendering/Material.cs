@@ -15,6 +15,7 @@ public sealed class Material
     private Vector2 _textureOffset;
     private Vector2 _textureScale = Vector2.One;
     private bool _transparent;
+    private bool _fogged = true;
 
     public Material(string name = "material") => Name = name;
 
@@ -43,6 +44,9 @@ public sealed class Material
     /// <summary>Drawn after opaque surfaces, back to front, blended by the colour's and texture's alpha.</summary>
     public bool Transparent { get => _transparent; set { _transparent = value; Version++; } }
 
+    /// <summary>Whether distance fog covers the surface; off for markers that must be seen from anywhere.</summary>
+    public bool Fogged { get => _fogged; set { _fogged = value; Version++; } }
+
     /// <summary>Changes with every property change.</summary>
     public int Version { get; private set; }
 
@@ -59,6 +63,7 @@ public sealed class Material
         _textureOffset = _textureOffset,
         _textureScale = _textureScale,
         _transparent = _transparent,
+        _fogged = _fogged,
     };
 
     public override string ToString() => Name;

@@ -29,8 +29,14 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the folder's lock. Null when another process (or another store in this one) holds it, or when the lock
     /// file cannot be made; <paramref name="problem"/> then says which, in one line.
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder, out string? problem)
+    public static DataFolderLock? TryAcquire(string folder, out string? problem) => TryAcquire(folder, out problem, out _);
+
+    /// <inheritdoc cref="TryAcquire(string, out string?)"/>
+    /// <param name="heldElsewhere">True when the lock is held (the one case in which a second copy must stop); false
+    /// when there is no lock to be had (a read-only folder, say) or it was taken.</param>
+    public static DataFolderLock? TryAcquire(string folder, out string? problem, out bool heldElsewhere)
     {
+        heldElsewhere = false;
         var path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
         try
         {
@@ -53,6 +59,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
         {
+            heldElsewhere = true;
             problem = InUseMessage(System.IO.Path.GetFullPath(folder));
             return null;
         }

@@ -4,8 +4,9 @@ namespace Busline.Platform.Services;
 
 /// <summary>
 /// The player's progress: 32-bit integers under text keys. A store opened on a file keeps it as a JSON object and
-/// replaces it whole on every change (temporary file in the same folder, flushed to disk, then renamed over the old
-/// one), so a crash at any moment leaves either the old or the new file, never half of one. A file that cannot be
+/// replaces it whole on every change (temporary file in the same folder, flushed to disk, renamed over the old one,
+/// then the folder flushed), so a crash or a power cut at any moment leaves either the old or the new file, never half
+/// of one. A file that cannot be
 /// read or parsed is moved aside under a new name and play goes on from the defaults; a single value that is not a
 /// 32-bit integer is left out (and logged) and every other key kept. Only a regular file of at most
 /// <see cref="MaxFileBytes"/> is read: a pipe, a device or a huge file at the save path is set aside, never waited on.
@@ -199,7 +200,9 @@ public sealed class SaveStore
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // A save edited by hand may start with a byte-order mark and hold comments or a trailing comma.
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
+            using var doc = JsonDocument.Parse(json, HandEdited);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "is not a JSON object";
@@ -227,6 +230,9 @@ public sealed class SaveStore
             return false;
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+    private static readonly JsonDocumentOptions HandEdited = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private void SetAside(string path, string problem)
     {

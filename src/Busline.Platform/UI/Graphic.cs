@@ -68,6 +68,12 @@ public class Image : Graphic
     /// <summary>A soft shadow below the image, offset by this many canvas units (zero for none).</summary>
     public Vector2 ShadowOffset { get; set; }
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+
+    /// <summary>Turn of a drawn symbol (<see cref="ArrowTexture"/>) about the image's centre, degrees clockwise on screen.</summary>
+    public float Rotation { get; set; }
+
+    /// <summary>Texture name of a direction arrow: drawn pointing up, turned by <see cref="Rotation"/>.</summary>
+    public const string ArrowTexture = "ui/arrow";
 }
 
 /// <summary>A panel background: an image with the look of the game's panels unless set otherwise.</summary>

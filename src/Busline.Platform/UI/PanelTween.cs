@@ -83,6 +83,7 @@ public sealed class PanelTween : Component
         _started = true;
         _shown = !_shown;
         if (Duration <= 0f) Finish();
+        else Apply();   // a closing panel lets the pointer (and the focus) through at once
     }
 
     /// <summary>Shows or hides the panel; with <paramref name="instant"/> it jumps there without animating.</summary>
@@ -91,6 +92,7 @@ public sealed class PanelTween : Component
         _started = true;
         _shown = shown;
         if (instant || Duration <= 0f) Finish();
+        else Apply();
     }
 
     protected internal override void Awake()

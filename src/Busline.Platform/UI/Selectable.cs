@@ -7,6 +7,8 @@ namespace Busline.Platform.UI;
 public enum SelectionState
 {
     Normal,
+    /// <summary>Has the keyboard and gamepad focus while the focus ring is shown.</summary>
+    Focused,
     Hovered,
     Pressed,
     Disabled,
@@ -14,7 +16,9 @@ public enum SelectionState
 
 /// <summary>
 /// A control that takes the pointer: the UI system sends it press, drag and release; its look follows
-/// <see cref="State"/> (the host tints the control's image with <see cref="CurrentTint"/>).
+/// <see cref="State"/> (the host tints the control's image with <see cref="CurrentTint"/>). Inside an open
+/// <see cref="FocusScope"/> it can also hold the keyboard and gamepad focus (<see cref="IsFocused"/>): the
+/// navigation keys move it, Submit presses it.
 /// </summary>
 public abstract class Selectable : Component
 {
@@ -36,9 +40,46 @@ public abstract class Selectable : Component
     public Color HoveredColor { get; set; } = new(0.9f, 0.95f, 1f);
     public Color PressedColor { get; set; } = new(0.72f, 0.76f, 0.82f);
     public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.58f, 0.55f);
+    public Color FocusedColor { get; set; } = new(0.95f, 0.98f, 1f);
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; private set; }
+
+    /// <summary>Whether this control has the keyboard and gamepad focus (see <see cref="UISystem.ChangeFocus"/>).</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Whether navigation may put the focus here (off for pedals and the steering wheel).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Explicit neighbours for the arrow keys and D-pad; where one is unset (or cannot be reached) the
+    /// nearest control in that direction is taken.</summary>
+    public Selectable? NavigateUp { get; set; }
+    public Selectable? NavigateDown { get; set; }
+    public Selectable? NavigateLeft { get; set; }
+    public Selectable? NavigateRight { get; set; }
+
+    internal Selectable? NeighbourFor(NavigationDirection d) => d switch
+    {
+        NavigationDirection.Up => NavigateUp,
+        NavigationDirection.Down => NavigateDown,
+        NavigationDirection.Left => NavigateLeft,
+        NavigationDirection.Right => NavigateRight,
+        _ => null,
+    };
+
+    // Focused and the ring shown: the focused look is for keyboard and pad use, not for a mouse user.
+    internal bool FocusShown;
+
+    internal void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        if (!focused) FocusShown = false;
+        if (focused) OnFocusGained(); else OnFocusLost();
+    }
+
+    protected virtual void OnFocusGained() { }
+    protected virtual void OnFocusLost() { }
 
     /// <summary>False when a canvas group on this object or above switches interaction off.</summary>
     public bool GroupInteractable
@@ -57,6 +98,7 @@ public abstract class Selectable : Component
         !_interactable || !GroupInteractable ? SelectionState.Disabled
         : IsPressed ? SelectionState.Pressed
         : IsHovered ? SelectionState.Hovered
+        : FocusShown ? SelectionState.Focused
         : SelectionState.Normal;
 
     public Color CurrentTint => State switch
@@ -64,6 +106,7 @@ public abstract class Selectable : Component
         SelectionState.Disabled => DisabledColor,
         SelectionState.Pressed => PressedColor,
         SelectionState.Hovered => HoveredColor,
+        SelectionState.Focused => FocusedColor,
         _ => NormalColor,
     };
 
@@ -126,6 +169,7 @@ public sealed class HoldButton : Selectable
 
     public HoldButton()
     {
+        Focusable = false;   // a control that acts while held has nothing to do on a key press
         OnPress = new SceneEvent(this);
         OnRelease = new SceneEvent(this);
     }

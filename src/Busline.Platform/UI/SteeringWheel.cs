@@ -38,6 +38,8 @@ public sealed class SteeringWheel : Selectable
 
     public bool IsHeld => IsPressed;
 
+    public SteeringWheel() => Focusable = false;
+
     protected override void OnPointerDown(Vector2 canvasPoint) => _hasPointerAngle = TryPointerAngle(canvasPoint, out _lastPointerAngle);
 
     protected override void OnPointerDrag(Vector2 canvasPoint)

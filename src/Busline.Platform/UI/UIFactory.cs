@@ -123,5 +123,20 @@ public static class UIFactory
         return f;
     }
 
+    /// <summary>
+    /// Makes a panel (or a canvas) one the keyboard and gamepad can use: it takes the focus when it opens, starting on
+    /// <paramref name="defaultFocus"/> (null: its first control in reading order; with <paramref name="focusOnOpen"/>
+    /// false nothing until a navigation key), gives it back when it closes, and runs <paramref name="onBack"/> on Esc /
+    /// pad B (return whether it handled the press).
+    /// </summary>
+    public static FocusScope AddFocusScope(Component panel, Selectable? defaultFocus = null, Func<bool>? onBack = null, bool focusOnOpen = true)
+    {
+        var scope = panel.GameObject.GetComponent<FocusScope>() ?? panel.GameObject.AddComponent<FocusScope>();
+        scope.DefaultFocus = defaultFocus;
+        scope.OnBack = onBack;
+        scope.FocusOnOpen = focusOnOpen;
+        return scope;
+    }
+
     public static RectTransform Rect(this Component c) => c.GameObject.GetComponent<RectTransform>() ?? c.GameObject.AddComponent<RectTransform>();
 }

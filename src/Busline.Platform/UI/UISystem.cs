@@ -7,10 +7,11 @@ namespace Busline.Platform.UI;
 /// The engine's UI service: keeps the canvases in draw order, and at the start of every frame hit-tests the
 /// pointer against them (highest sort order first, topmost object first), sends press, drag and release to
 /// controls, marks <see cref="Input.InputState.PointerOverUI"/>, and writes the axes that held on-screen
-/// controls drive. Tests press controls by object name through <see cref="Click"/>, <see cref="Press"/> and
-/// <see cref="Release"/>.
+/// controls drive; then it runs the keyboard and gamepad focus (see <see cref="FocusScope"/>). Tests press controls
+/// by object name through <see cref="Click"/>, <see cref="Press"/> and <see cref="Release"/>, and use the keys
+/// through <see cref="Navigate"/>, <see cref="Submit"/> and <see cref="Back"/>.
 /// </summary>
-public sealed class UISystem : IFrameSystem
+public sealed partial class UISystem : IFrameSystem
 {
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
@@ -92,24 +93,43 @@ public sealed class UISystem : IFrameSystem
 
         if (_pressed != null && !_pressed.IsInteractable) Cancel(_pressed);
 
-        if (input.PointerPressed && _pressed == null && control != null && control.IsInteractable)
-        {
-            _pressed = control;
-            control.BeginPress(CanvasPoint(control, screen));
-        }
-        else if (_pressed != null && input.PointerDown)
-        {
-            _pressed.Drag(CanvasPoint(_pressed, screen));
-        }
-        else if (_pressed != null && !input.PointerDown)
+        // A release since the last frame ends the press that began before it, even when the button went down again.
+        if (_pressed != null && (input.PointerReleased || !input.PointerDown))
         {
             var p = _pressed;
             _pressed = null;
             p.EndPress(releasedInside: control == p);
         }
+        Selectable? pressedNow = null;
+        if (input.PointerPressed)
+        {
+            // A pointer press hides the focus ring; the next navigation key shows it again.
+            SetRingVisible(false);
+        }
+        if (input.PointerPressed && _pressed == null && control != null && control.IsInteractable)
+        {
+            pressedNow = control;
+            _pressed = control;
+            control.BeginPress(CanvasPoint(control, screen));
+            if (!input.PointerDown)
+            {
+                // Pressed and let go between two frames (a touchpad tap, a click during a slow frame): still a click.
+                _pressed = null;
+                control.EndPress(releasedInside: true);
+            }
+        }
+        else if (_pressed != null && input.PointerDown)
+        {
+            _pressed.Drag(CanvasPoint(_pressed, screen));
+        }
 
         input.PointerOverUI = target != null || _pressed != null;
         WriteAxes();
+
+        UpdateFocus();
+        // A control pressed with the pointer takes the focus, when it can hold it.
+        if (pressedNow != null && !ReferenceEquals(pressedNow, _focused) && CanFocus(pressedNow)) ChangeFocus(pressedNow);
+        Navigation();
     }
 
     private static Vector2 CanvasPoint(Selectable s, Vector2 screen)
@@ -213,6 +233,9 @@ public sealed class UISystem : IFrameSystem
     {
         var s = ReachableControl(name);
         if (s == null) return false;
+        SetRingVisible(false);
+        UpdateFocus();
+        if (CanFocus(s)) ChangeFocus(s);
         s.BeginPress(Center(s));
         s.EndPress(releasedInside: true);
         return true;

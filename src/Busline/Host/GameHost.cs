@@ -5,7 +5,9 @@ using Busline.Desktop.Audio;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.UI;
 using Busline.Game.Content.Scenes;
+using Busline.Game.Frontend;
 using Busline.Platform.Core;
+
 using Busline.Platform.Services;
 using Busline.Platform.UI;
 using Raylib_cs;
@@ -25,35 +27,29 @@ internal static unsafe class GameHost
     {
         // Start-up order: the options are valid by now (nothing was created before); then the data folder, its lock
         // (a second copy stops here, before it reads or writes anything there), then the log and the save.
-        DataPaths paths;
-        try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
-            return Program.CannotStart;
-        }
-        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem);
-        if (folderLock == null)
-        {
-            stderr.WriteLine(lockProblem);
-            return Program.CannotStart;
-        }
+        using var claim = DataFolderClaim.Take(options.DataDir, stderr);
+        if (claim == null) return Program.CannotStart;
+        var paths = claim.Paths;
 
         var log = new AppLog();
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
+        if (claim.Warning != null) log.Warn(claim.Warning);
 
         var engine = new Engine(log);
         engine.Register(paths);
         engine.Register(SaveStore.Open(paths.SavePath, log));
         engine.Register(new LinkOpener(log));
+        GameSettings.ApplyStored(engine);
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
         SceneTable.Register(engine);
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
+        using var sampler = profile != null ? new AllocationSampler() : null;
+        if (profile != null) profile.Sampler = sampler;
         int exitCode;
         try { exitCode = Loop(engine, ui, options, log, stats, profile, stderr); }
         catch (Exception ex)
@@ -97,12 +93,15 @@ internal static unsafe class GameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game; closing is the window's job
+            RaylibInput.Install(log);
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(0);                // the loop paces itself so frame times can be measured
             SetIcon();
             log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}; GL: {GlInfo.Describe()}.");
             var window = new WindowController(engine, log);
-            if (options.FullScreen) window.ToggleFullScreen();
+            window.Restore(options.FullScreen);
+            var quality = Busline.Platform.Rendering.GraphicsQuality.For(engine);
+            var quit = QuitRequest.For(engine);
             renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale };
             if (renderer.RenderScale < 1f) log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
             audio = RaylibAudio.Open(engine, log);
@@ -134,9 +133,10 @@ internal static unsafe class GameHost
                 float dt = (float)(frameStart - last);
                 last = frameStart;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) help.Toggle();
-                window.ApplyRequests();
+                window.Update(frameStart);
+                // The quality setting can lower the 3D view's size below the command line's, never raise it.
+                renderer.RenderScale = Math.Min(options.RenderScale, quality.RenderScale);
                 // Vsync only while the game asks for "as fast as the display allows"; a set rate is paced below.
                 bool wantVsync = !measuring && engine.Time.TargetFrameRate <= 0;
                 if (wantVsync != vsync)
@@ -215,15 +215,20 @@ internal static unsafe class GameHost
                 }
                 frames++;
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-                if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                if (frames == WarmUpFrames)
+                {
+                    allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                    if (profile?.Sampler != null) profile.Sampler.Counting = true;
+                }
 
-                if (shoot || engine.IsQuitting) break;
+                if (shoot || engine.IsQuitting || quit.IsRequested) break;
                 if (options.Frames is int n && frames >= n) break;
                 Pace(engine.Time.TargetFrameRate, frameStart, clock);
                 aPrevEnd = GC.GetAllocatedBytesForCurrentThread();
             }
             // Read before any message is built: formatting one allocates, which is not the frame's doing.
             long allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            window.Shutdown();
             if (profile != null) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
                 log.Info($"Closing after {frames} frames; {allocatedAfterWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");

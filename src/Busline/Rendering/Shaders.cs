@@ -76,6 +76,7 @@ internal static class Shaders
         uniform int transparent;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float fogged;           // 0: a marker that fog must not hide
         uniform vec3 viewPos;
         // Street lamps, baked into a light map over the ground (one read per pixel however many lamps there are).
         uniform sampler2D texture1;
@@ -117,7 +118,7 @@ internal static class Shaders
             // Opaque surfaces keep an emission mask in alpha (facade windows); see-through ones glow all over.
             float mask = transparent == 1 ? 1.0 : tex.a;
             colour += emission * mask;
-            float fog = clamp(1.0 - exp(-fogDensity * length(fragEye)), 0.0, 1.0);
+            float fog = clamp(1.0 - exp(-fogDensity * length(fragEye)), 0.0, 1.0) * fogged;
             colour = mix(colour, fogColor, fog);
             float alpha = transparent == 1 ? tex.a * VERTEX_ALPHA : 1.0;
             finalColor = vec4(colour, alpha);

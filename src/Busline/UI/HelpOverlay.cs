@@ -14,14 +14,15 @@ internal sealed class HelpOverlay
         ("S / ↓", "Brake / reverse"),
         ("A D / ← →", "Steer"),
         ("Space", "Handbrake"),
-        ("H", "Horn"),
-        ("C", "Change camera"),
+        ("H  ·  C", "Horn  ·  change camera"),
         ("Esc / P", "Pause"),
         ("T", "Time of day"),
+        ("Arrows / Tab", "Menus: move between buttons"),
+        ("Enter / Space", "Menus: press  ·  Esc / Backspace: back"),
         ("Mouse", "Press buttons, steering wheel, pedals"),
         ("Gamepad", "Left stick steer, RT / LT drive, A handbrake"),
-        ("F11", "Full screen"),
-        ("F1", "Show / hide this card"),
+        ("Pad in menus", "D-pad move, A press, B back"),
+        ("F11  ·  F1", "Full screen  ·  show / hide this card"),
     ];
 
     private const float HintSeconds = 6f;

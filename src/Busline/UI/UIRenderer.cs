@@ -24,6 +24,7 @@ internal sealed class UIRenderer : IDisposable
     private readonly AppLog _log;
     private readonly TextLayout _text;
     private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
+    private Selectable? _ringOn;   // the focused control, while the focus ring is shown
 
     public UIRenderer(Engine engine, SceneRenderer scene, UIFont font, AppLog log)
     {
@@ -40,6 +41,7 @@ internal sealed class UIRenderer : IDisposable
     {
         var ui = _engine.TryGet<UISystem>();
         if (ui == null) return;
+        _ringOn = ui.FocusRingVisible ? ui.Focused : null;
         Rlgl.DisableBackfaceCulling();
         var canvases = ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -77,11 +79,13 @@ internal sealed class UIRenderer : IDisposable
                 map = map.Compose(UIMap.About(layout.Center, new Vector2(0.95f), Vector2.Zero));
         }
 
+        Rectangle screen = default;
+        float scale = k;
         if (!isRoot)
         {
             var rect = map.Apply(layout);
-            var screen = new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k);
-            float scale = map.UniformScale * k;
+            screen = new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k);
+            scale = map.UniformScale * k;
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -98,7 +102,39 @@ internal sealed class UIRenderer : IDisposable
         float childAlpha = selectable is { Enabled: true } && selectable.State == SelectionState.Disabled ? alpha * tint.A : alpha;
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i).GameObject, layout, map, childAlpha, k);
+
+        // Over the control and its label, under whatever is drawn after it.
+        if (!isRoot && selectable != null && ReferenceEquals(selectable, _ringOn))
+        {
+            var img = go.GetComponent<Image>();
+            DrawFocusRing(screen, (img?.CornerRadius ?? 0f) * scale, img?.Ellipse ?? false, k, alpha);
+        }
     }
+
+    private static readonly PColor RingColor = new(1f, 1f, 1f, 1f);
+    private static readonly PColor GlowColor = new(0.55f, 0.8f, 1f, 1f);
+
+    /// <summary>
+    /// The focus ring: a 3 px bright outline a little outside the control, following its corner radius (or its
+    /// circle), with a soft glow fading outwards. Sizes grow with the canvas scale above 1.
+    /// </summary>
+    private static void DrawFocusRing(Rectangle r, float radius, bool ellipse, float k, float alpha)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float s = MathF.Max(1f, k);
+        float gap = 2f * s, width = 3f * s;
+        const int GlowLayers = 4;
+        for (int i = GlowLayers; i >= 1; i--)
+        {
+            float grow = gap + width + i * 2f * s;
+            var glow = Grow(r, grow);
+            Outline(glow, radius + grow, ellipse, 2f * s, ToRaylib(GlowColor, alpha * 0.42f / (i + 1)));
+        }
+        var ring = Grow(r, gap + width);
+        Outline(ring, radius + gap + width, ellipse, width, ToRaylib(RingColor, alpha));
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     internal static RColor ToRaylib(PColor c, float alpha = 1f) =>
         new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
@@ -153,6 +189,12 @@ internal sealed class UIRenderer : IDisposable
             var off = img.ShadowOffset * scale;
             float a = alpha * (img.Color.A * tint.A);
             Shape(new Rectangle(r.X + off.X - scale, r.Y + off.Y, r.Width + 2 * scale, r.Height + scale), radius + scale, img.Ellipse, ToRaylib(img.ShadowColor, a * 0.8f));
+        }
+
+        if (img.TextureName == Image.ArrowTexture)
+        {
+            DrawArrow(r, img.Rotation, color, ToRaylib(img.OutlineColor * tint, alpha), img.OutlineWidth * scale);
+            return;
         }
 
         if (wheel != null || img.TextureName == WheelTexture)
@@ -254,6 +296,30 @@ internal sealed class UIRenderer : IDisposable
         float m = (angle - 90f) * (MathF.PI / 180f);
         var mp = c + new Vector2(MathF.Cos(m), MathF.Sin(m)) * (R * 0.88f);
         Raylib.DrawCircleV(mp, R * 0.09f, accent);
+    }
+
+    /// <summary>A broad arrow head on a short shaft, pointing up at rotation 0, turned clockwise about the centre.</summary>
+    private static void DrawArrow(Rectangle r, float degrees, RColor fill, RColor outline, float outlineWidth)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float s = MathF.Min(r.Width, r.Height) / 2;
+        float a = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        Vector2 P(float x, float y) => c + new Vector2(x * cos - y * sin, x * sin + y * cos) * s;
+        // Outline in screen coordinates (y down): tip, right barb, right shaft, tail, left shaft, left barb.
+        var tip = P(0, -1); var rb = P(0.8f, 0.05f); var rn = P(0.3f, 0.05f); var rt = P(0.3f, 0.9f);
+        var lt = P(-0.3f, 0.9f); var ln = P(-0.3f, 0.05f); var lb = P(-0.8f, 0.05f);
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            Raylib.DrawLineEx(tip, rb, outlineWidth, outline); Raylib.DrawLineEx(rb, rn, outlineWidth, outline);
+            Raylib.DrawLineEx(rn, rt, outlineWidth, outline); Raylib.DrawLineEx(rt, lt, outlineWidth, outline);
+            Raylib.DrawLineEx(lt, ln, outlineWidth, outline); Raylib.DrawLineEx(ln, lb, outlineWidth, outline);
+            Raylib.DrawLineEx(lb, tip, outlineWidth, outline);
+        }
+        // Culling is off while the UI draws, so winding does not matter.
+        Raylib.DrawTriangle(tip, lb, rb, fill);
+        Raylib.DrawTriangle(rn, ln, lt, fill);
+        Raylib.DrawTriangle(rn, lt, rt, fill);
     }
 
     private static void DrawPedalGrooves(Rectangle r, float scale, float alpha)

@@ -72,13 +72,16 @@ public class CommandLineTests
     [InlineData("--data-dir", "<a file>", "--data-dir must be a folder, not empty and not a file; '<a file>' is not.")]
     [InlineData("--screenshot", "shot.jpg", "--screenshot must name a .png file.")]
     [InlineData("--screenshot", "/no/such/folder/shot.png", "--screenshot: the folder '/no/such/folder' does not exist.")]
+    [InlineData("--screenshot", "<a folder>.png", "--screenshot: '<a folder>.png' is a folder.")]
     [InlineData("--render-probe", "p.png x", "--render-probe: the frame count must be a positive number.")]
     [InlineData("--bogus", "1", "Unrecognized command or argument '--bogus'.")]
     public void A_bad_value_is_one_line_and_exit_code_2_before_anything_is_created(string option, string value, string message)
     {
         var file = typeof(CommandLineTests).Assembly.Location;
-        value = value.Replace("<a file>", file);
-        message = message.Replace("<a file>", file);
+        var scratch = Directory.CreateTempSubdirectory("busline-cli-").FullName;
+        Directory.CreateDirectory(Path.Combine(scratch, "shots.png"));
+        value = value.Replace("<a file>", file).Replace("<a folder>", Path.Combine(scratch, "shots"));
+        message = message.Replace("<a file>", file).Replace("<a folder>", Path.Combine(scratch, "shots"));
         var folder = Path.Combine(Path.GetTempPath(), "busline-cli-" + Guid.NewGuid().ToString("N"));
         string[] args = option == "--data-dir" ? [option, value] : [option, .. value.Split(' '), "--data-dir", folder];
 
@@ -88,6 +91,7 @@ public class CommandLineTests
         Assert.Equal(message + " Try --help." + Environment.NewLine, err);
         Assert.Equal("", output);
         Assert.False(Directory.Exists(folder));
+        Directory.Delete(scratch, true);
     }
 
     [Fact]
@@ -142,6 +146,16 @@ public class CommandLineTests
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("", output);
         Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_one_line_and_exit_code_2()
+    {
+        var underAFile = Path.Combine(typeof(CommandLineTests).Assembly.Location, "data");
+        var (code, _, err) = Run(["--data-dir", underAFile], isLinux: false);   // past the display check
+        Assert.Equal(2, code);
+        Assert.StartsWith("Busline cannot use the data folder: ", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

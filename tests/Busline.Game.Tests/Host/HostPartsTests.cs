@@ -1,5 +1,10 @@
 using Busline.Desktop.Host;
+using Busline.Game.Content.Scenes;
+using Busline.Game.Frontend;
+using Busline.Game.Tests.Level;
+using Busline.Platform.Core;
 using Busline.Platform.Services;
+using Busline.Platform.UI;
 using Raylib_cs;
 
 namespace Busline.Game.Tests.Host;
@@ -58,4 +63,35 @@ public class HostPartsTests
 
     [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "write")]
     private static extern nint WriteFd(int fd, byte[] buffer, nuint count);
+}
+
+/// <summary>Start-up on hostile saves; the menu's and the ads' class-wide state is shared, hence the collection.</summary>
+[Collection(Busline.Game.Tests.Ads.AdsManagerCollection.Name)]
+public class HostileSaveStartTests
+{
+    /// <summary>A save a player edited by hand, opened as the host opens it: the menu and the level read it in range.</summary>
+    [Theory]
+    [InlineData(int.MinValue, int.MinValue, 99, 0, 1, 3)]
+    [InlineData(int.MaxValue, int.MaxValue, -4, int.MaxValue, 10, 1)]
+    [InlineData(4750, 4, 2, 4750, 4, 2)]
+    public void A_hand_edited_save_is_read_in_range_by_the_menu_and_the_level(int coins, int unlocked, int bus, int coinsRead, int unlockedRead, int busRead)
+    {
+        var folder = Directory.CreateTempSubdirectory("busline-host-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, DataPaths.SaveFileName);
+            File.WriteAllText(path, $"{{\"EarnedCoins\": {coins}, \"LevelsUnlocked\": {unlocked}, \"{DriveChoice.SelectedBusKey}\": {bus}}}");
+
+            var menuEngine = new Engine { RethrowExceptions = true };
+            menuEngine.Register(SaveStore.Open(path, menuEngine.Log));
+            var menu = menuEngine.CreateObject("Menu").AddComponent<MainMenuController>();
+            menuEngine.RunFor(0.1f);
+            Assert.Equal((coinsRead, unlockedRead), (menu.EarnedCoins, menu.LevelsUnlocked));
+            Assert.Equal(busRead, DriveChoice.For(menuEngine).Bus);
+
+            var level = LevelScene.Load(prepare: e => e.Register(SaveStore.Open(path, e.Log)));
+            Assert.Equal(coinsRead, level.Gc.EarnedCoins);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

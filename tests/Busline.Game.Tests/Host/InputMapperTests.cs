@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Desktop.Host;
+using Busline.Platform.Core;
 using Busline.Platform.Input;
 
 namespace Busline.Game.Tests.Host;
@@ -40,6 +41,74 @@ public class InputMapperTests
         var input = new InputState();
         InputMapper.Apply(new InputSnapshot { Keys = (HostKeys)keys }, input);
         Assert.Equal((horn, camera, pause), (input.GetButton(InputMapper.Horn), input.GetButton(InputMapper.Camera), input.GetButton(InputMapper.Pause)));
+    }
+
+    [Theory]
+    // keys, pad buttons, the UI button they press
+    [InlineData((int)HostKeys.Enter, 0, InputState.UISubmit)]
+    [InlineData((int)HostKeys.Space, 0, InputState.UISubmit)]
+    [InlineData(0, (int)PadButtons.A, InputState.UISubmit)]
+    [InlineData((int)HostKeys.Escape, 0, InputState.UIBack)]
+    [InlineData((int)HostKeys.Backspace, 0, InputState.UIBack)]
+    [InlineData(0, (int)PadButtons.B, InputState.UIBack)]
+    [InlineData((int)HostKeys.Up, 0, InputState.UIUp)]
+    [InlineData(0, (int)PadButtons.DpadUp, InputState.UIUp)]
+    [InlineData((int)HostKeys.Down, 0, InputState.UIDown)]
+    [InlineData(0, (int)PadButtons.DpadDown, InputState.UIDown)]
+    [InlineData((int)HostKeys.Left, 0, InputState.UILeft)]
+    [InlineData(0, (int)PadButtons.DpadLeft, InputState.UILeft)]
+    [InlineData((int)HostKeys.Right, 0, InputState.UIRight)]
+    [InlineData(0, (int)PadButtons.DpadRight, InputState.UIRight)]
+    [InlineData((int)HostKeys.Tab, 0, InputState.UINext)]
+    [InlineData((int)(HostKeys.Tab | HostKeys.Shift), 0, InputState.UIPrevious)]
+    public void Keys_and_pad_buttons_map_to_the_UI_buttons(int keys, int pad, string uiButton)
+    {
+        var input = new InputState();
+        InputMapper.Apply(new InputSnapshot { Keys = (HostKeys)keys, PadPresent = true, PadButtons = (PadButtons)pad }, input);
+        string[] all = [InputState.UIUp, InputState.UIDown, InputState.UILeft, InputState.UIRight, InputState.UINext, InputState.UIPrevious, InputState.UISubmit, InputState.UIBack];
+        foreach (var b in all) Assert.Equal(b == uiButton, input.GetButton(b));
+    }
+
+    [Fact]
+    public void A_key_pad_button_or_click_already_over_when_the_host_reads_still_counts_as_a_press()
+    {
+        var e = new Engine();
+        InputMapper.Apply(new InputSnapshot
+        {
+            KeysPressed = HostKeys.H | HostKeys.Enter,
+            PadPresent = true,
+            PadPressed = PadButtons.Y,
+            MousePressed = true,
+        }, e.Input);
+        e.Frame(0.02f);
+        Assert.True(e.Input.GetButtonDown(InputMapper.Horn) && e.Input.GetButtonUp(InputMapper.Horn));
+        Assert.True(e.Input.GetButtonDown(InputState.UISubmit));
+        Assert.True(e.Input.GetButtonDown(InputMapper.Camera));
+        Assert.False(e.Input.GetButton(InputMapper.Horn));
+        Assert.True(e.Input.PointerPressed && e.Input.PointerReleased && !e.Input.PointerDown);
+
+        InputMapper.Apply(new InputSnapshot(), e.Input);
+        e.Frame(0.02f);
+        Assert.False(e.Input.GetButtonDown(InputMapper.Horn) || e.Input.PointerPressed);
+    }
+
+    [Fact]
+    public void A_press_the_UI_uses_does_not_also_reach_the_game()
+    {
+        var e = new Engine();
+        InputMapper.Apply(new InputSnapshot { Keys = HostKeys.Space | HostKeys.Escape, KeysPressed = HostKeys.Space | HostKeys.Escape }, e.Input);
+        e.Frame(0.02f);
+        e.Input.ConsumeButton(InputState.UISubmit);   // a focused button took Space
+        e.Input.ConsumeButton(InputState.UIBack);     // a panel took Esc
+        Assert.Equal(0f, e.Input.GetAxis(InputState.Handbrake));
+        Assert.False(e.Input.GetButtonDown(InputMapper.Pause));
+        InputMapper.Apply(new InputSnapshot { Keys = HostKeys.Space }, e.Input);
+        e.Frame(0.02f);
+        Assert.Equal(0f, e.Input.GetAxis(InputState.Handbrake));   // Space still held from the press the UI used
+        Assert.False(e.Input.GetButtonUp(InputMapper.Pause));      // nor is the release of the Esc it used
+        InputMapper.Apply(new InputSnapshot { Keys = HostKeys.Space | HostKeys.P, KeysPressed = HostKeys.P }, e.Input);
+        e.Frame(0.02f);
+        Assert.True(e.Input.GetButtonDown(InputMapper.Pause));     // P is the game's
     }
 
     [Theory]

@@ -129,6 +129,17 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\uFEFF{\"LevelNo\": 3}")]                                   // saved by an editor that marks UTF-8
+    [InlineData("{\n  // my progress\n  \"LevelNo\": 3, /* ok */\n}")]        // comments and a trailing comma
+    public void A_hand_edited_save_in_an_editors_style_is_read_as_it_stands(string contents)
+    {
+        File.WriteAllText(SavePath, contents, new System.Text.UTF8Encoding(false));
+        var log = new AppLog();
+        Assert.Equal(3, SaveStore.Open(SavePath, log).GetInt("LevelNo", 1));
+        Assert.Empty(log.Recent);
+    }
+
+    [Theory]
     [InlineData(null, 0)]
     [InlineData(250, 250)]
     [InlineData(-5, 0)]
@@ -198,8 +209,14 @@ public sealed class SaveStoreTests : IDisposable
             Assert.DoesNotContain('\n', why!);
         }
         Assert.Equal($"{Environment.ProcessId}", File.ReadAllText(Path.Combine(_dir, DataFolderLock.FileName)).Trim());   // who had it
-        using var again = DataFolderLock.TryAcquire(_dir, out _);
-        Assert.NotNull(again);
+        using (var again = DataFolderLock.TryAcquire(_dir, out _)) Assert.NotNull(again);
+
+        // No lock to be had is not "in use": the host plays on with a warning.
+        File.Delete(Path.Combine(_dir, DataFolderLock.FileName));
+        Directory.CreateDirectory(Path.Combine(_dir, DataFolderLock.FileName));
+        Assert.Null(DataFolderLock.TryAcquire(_dir, out var problem, out bool inUse));
+        Assert.False(inUse);
+        Assert.Contains("not a regular file", problem);
     }
 
     [Fact]

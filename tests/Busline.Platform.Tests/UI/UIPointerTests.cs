@@ -99,6 +99,33 @@ public class UIPointerTests
     }
 
     [Fact]
+    public void A_click_shorter_than_a_frame_still_clicks_once()
+    {
+        var s = new Scene();
+        var input = s.Engine.Input;
+        input.PointerPosition = s.UI.ScreenCenterOf("PlayButton");
+        s.Engine.Frame(1 / 60f);
+
+        input.SetPointerButton(down: false, pressedSinceLastFrame: true);   // the host saw a press that is already over
+        s.Engine.Frame(1 / 60f);
+        Assert.Equal(1, s.Plays);
+        Assert.False(s.Play.IsPressed);
+        s.Engine.Frame(1 / 60f);
+        Assert.Equal(1, s.Plays);
+
+        // Held, let go and pressed again between two frames: the first press clicks, the second is held.
+        input.SetPointerButton(down: true, pressedSinceLastFrame: true);
+        s.Engine.Frame(1 / 60f);
+        input.SetPointerButton(down: true, pressedSinceLastFrame: true);
+        s.Engine.Frame(1 / 60f);
+        Assert.Equal(2, s.Plays);
+        Assert.True(s.Play.IsPressed);
+        input.SetPointerButton(down: false, pressedSinceLastFrame: false);
+        s.Engine.Frame(1 / 60f);
+        Assert.Equal(3, s.Plays);
+    }
+
+    [Fact]
     public void A_canvas_group_switches_its_controls_off_and_can_let_the_pointer_through()
     {
         var s = new Scene();

@@ -28,7 +28,7 @@ public sealed class DriveChoice
 
     /// <summary>The engine's choice, first read from the save (the bus the player drove last).</summary>
     public static DriveChoice For(Engine engine) =>
-        engine.GetOrCreate(e => new DriveChoice { Bus = e.Save.GetInt(SelectedBusKey, 1) });
+        engine.GetOrCreate(e => new DriveChoice { Bus = e.Save.GetIntInRange(SelectedBusKey, 1, 1, 3) });
 
     public static bool TryParseTimeOfDay(string text, out TimeOfDay time)
     {

@@ -14,7 +14,7 @@ public static class SceneTable
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(FrontEnd, "Front end", StartScreenBuilder.Build);
+        engine.Scenes.Register(FrontEnd, "Front end", FrontEndBuilder.Build);
         engine.Scenes.Register(Gameplay, "Gameplay", e =>
         {
             var choice = DriveChoice.For(e);

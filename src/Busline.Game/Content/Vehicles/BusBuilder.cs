@@ -344,26 +344,62 @@ public static class BusBuilder
         spot.LocalPosition = new Vector3(0, 0.85f, fz + 0.1f);
     }
 
+    /// <summary>
+    /// Across from the lane's centre to where a passenger steps onto the kerb, when the bus stands at a stop (the
+    /// stop places it on the lane's centre, 2.25 m from the kerb).
+    /// </summary>
+    public const float KerbStepX = 2.65f;
+
+    /// <summary>Height of the pavement, where the chains start and end.</summary>
+    public const float PavementY = 0.15f;
+
+    /// <summary>
+    /// The boarding chain, in the bus's own space: from the kerb by the front door, up the step, into the aisle and
+    /// along it towards the back, where the passenger takes a seat (hidden inside the bus). Points at least 0.9 m
+    /// apart, so a walker arriving within half a metre of one never skips the next.
+    /// </summary>
+    public static Vector3[] BoardingPoints(BusDesign s)
+    {
+        float hw = s.HalfWidth, floor = s.FloorHeight, z = s.FrontDoorZ;
+        float step = PavementY + (floor - PavementY) * 0.4f;
+        return new Vector3[]
+        {
+            new(KerbStepX, PavementY, z), new(hw + 0.2f, step, z), new(hw - 0.7f, floor, z - 0.1f),
+            new(0.1f, floor, z - 1.2f), new(0f, floor, z - 3.2f),
+        };
+    }
+
+    /// <summary>
+    /// The alighting chain, in the bus's own space: along the aisle to the rear door, down the step and out onto the
+    /// kerb. The stop links its last point on to the pavement's path, so alighted passengers walk off along the
+    /// footpaths.
+    /// </summary>
+    public static Vector3[] AlightingPoints(BusDesign s)
+    {
+        float hw = s.HalfWidth, floor = s.FloorHeight, z = s.RearDoorZ;
+        float step = PavementY + (floor - PavementY) * 0.4f;
+        return new Vector3[]
+        {
+            new(0f, floor, z + 1.4f), new(hw - 0.7f, floor, z), new(hw + 0.2f, step, z), new(KerbStepX, PavementY, z),
+        };
+    }
+
     private static void BuildPassengerPoints(Engine engine, GameObject root, BusRig rig, BusDesign s)
     {
-        float hw = s.HalfWidth, floor = s.FloorHeight;
         var container = engine.CreateObject("PassengerContainer", root);
-        container.Transform.LocalPosition = new Vector3(0, floor, 0);
+        container.Transform.LocalPosition = new Vector3(0, s.FloorHeight, 0);
         rig.PassengerContainer = container;
 
+        var inPts = BoardingPoints(s);
+        var outPts = AlightingPoints(s);
         var board = engine.CreateObject("BoardingAnchor", root);
-        board.Transform.LocalPosition = new Vector3(hw + 0.7f, 0.15f, s.FrontDoorZ);
+        board.Transform.LocalPosition = inPts[0];
         rig.BoardingAnchor = board.Transform;
         var alight = engine.CreateObject("AlightingAnchor", root);
-        alight.Transform.LocalPosition = new Vector3(hw + 0.7f, 0.15f, s.RearDoorZ);
+        alight.Transform.LocalPosition = outPts[^1];
         rig.AlightingAnchor = alight.Transform;
 
-        // Boarding: outside the front door, up the step, into the aisle and towards the back.
         var inParent = engine.CreateObject("PassengerIN_Parent", root);
-        Vector3[] inPts =
-        {
-            new(hw + 0.45f, 0.15f, s.FrontDoorZ), new(hw - 0.5f, floor, s.FrontDoorZ), new(0, floor, s.FrontDoorZ - 0.6f), new(0, floor, s.FrontDoorZ - 3f),
-        };
         for (int i = 0; i < inPts.Length; i++)
         {
             var n = engine.CreateObject($"In{i}", inParent);
@@ -373,12 +409,7 @@ public static class BusBuilder
         inParent.SetActive(false);
         rig.PassengerInParent = inParent;
 
-        // Alighting: from the aisle by the rear door, down the step, out onto the kerb and away across the sidewalk.
         var outParent = engine.CreateObject("PassengerOUT_Parent", root);
-        Vector3[] outPts =
-        {
-            new(0, floor, s.RearDoorZ + 0.5f), new(hw - 0.5f, floor, s.RearDoorZ), new(hw + 0.7f, 0.15f, s.RearDoorZ), new(hw + 3.2f, 0.15f, s.RearDoorZ - 1.5f),
-        };
         for (int i = 0; i < outPts.Length; i++)
         {
             var n = engine.CreateObject($"Out{i}", outParent);

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Busline.Game.Content.City;
+using Busline.Game.Content.Vehicles;
+using Busline.Platform.Core;
+
+namespace Busline.Game.Tests.Level;
+
+public class StopsChainTests : IClassFixture<PlannerFixture>
+{
+    private readonly CityData _city;
+
+    public StopsChainTests(PlannerFixture f) => _city = f.City;
+
+    public static TheoryData<int> Buses => new() { 1, 2, 3 };
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void The_chains_go_through_the_doors_and_start_and_end_on_the_pavement(int number)
+    {
+        var d = BusCatalog.ByNumber(number);
+        var board = BusBuilder.BoardingPoints(d);
+        var alight = BusBuilder.AlightingPoints(d);
+        foreach (var (chain, door) in new[] { (board, d.FrontDoorZ), (alight, d.RearDoorZ) })
+        {
+            for (int k = 0; k + 1 < chain.Length; k++)
+            {
+                Assert.True(Vector3.Distance(chain[k], chain[k + 1]) >= 0.9f, $"bus {number}: points {k} and {k + 1} too close");
+                // Crossing the body's side only through the door opening.
+                var a = chain[k]; var b = chain[k + 1];
+                if ((a.X - d.HalfWidth) * (b.X - d.HalfWidth) < 0)
+                {
+                    float t = (d.HalfWidth - a.X) / (b.X - a.X);
+                    float z = a.Z + (b.Z - a.Z) * t;
+                    Assert.InRange(z, door - d.DoorWidth / 2 + 0.25f, door + d.DoorWidth / 2 - 0.25f);
+                }
+            }
+            // Never through the other side of the bus.
+            Assert.All(chain, p => Assert.True(p.X > -d.HalfWidth + 0.4f));
+        }
+        // Boarding ends inside, on the floor; alighting starts there.
+        Assert.True(board[^1].X < d.HalfWidth - 0.5f && MathF.Abs(board[^1].Y - d.FloorHeight) < 1e-3f);
+        Assert.True(alight[0].X < d.HalfWidth - 0.5f && MathF.Abs(alight[0].Y - d.FloorHeight) < 1e-3f);
+
+        // With the bus standing at a stop, the outer ends are on the pavement between the kerb and the buildings.
+        var L = _city.Layout;
+        foreach (var s in _city.StopSites)
+        {
+            foreach (var p in new[] { board[0], alight[^1] })
+            {
+                float across = p.X + L.LaneOffset; // from the road's centreline
+                Assert.InRange(across, L.RoadHalfWidth + 0.2f, L.BuildingLine - 0.5f);
+                var world = s.BusPose.Position + s.BusPose.Right * p.X + s.BusPose.Forward * p.Z;
+                Assert.DoesNotContain(_city.Lamps, l => Vector2.Distance(new(l.Position.X, l.Position.Z), new(world.X, world.Z)) < 0.6f);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void A_built_bus_carries_its_chains_switched_off(int number)
+    {
+        var engine = new Engine { RethrowExceptions = true };
+        var bus = BusBuilder.Build(engine, BusCatalog.ByNumber(number));
+        var rig = bus.GetComponent<BusRig>()!;
+        Assert.Equal(BusBuilder.BoardingPoints(rig.Design), rig.PassengerWaypointsIn.Select(t => t.LocalPosition));
+        Assert.Equal(BusBuilder.AlightingPoints(rig.Design), rig.PassengerWaypointsOut.Select(t => t.LocalPosition));
+        Assert.False(rig.PassengerInParent!.ActiveSelf);
+        Assert.False(rig.PassengerOutParent!.ActiveSelf);
+        Assert.All(rig.PassengerWaypointsIn, t => Assert.Same(rig.PassengerInParent.Transform, t.Parent));
+    }
+}
