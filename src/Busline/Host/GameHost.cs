@@ -27,26 +27,15 @@ internal static unsafe class GameHost
     {
         // Start-up order: the options are valid by now (nothing was created before); then the data folder, its lock
         // (a second copy stops here, before it reads or writes anything there), then the log and the save.
-        DataPaths paths;
-        try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
-            return Program.CannotStart;
-        }
-        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem, out bool inUse);
-        if (inUse)
-        {
-            stderr.WriteLine(lockProblem);
-            return Program.CannotStart;
-        }
+        using var claim = DataFolderClaim.Take(options.DataDir, stderr);
+        if (claim == null) return Program.CannotStart;
+        var paths = claim.Paths;
 
         var log = new AppLog();
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
-        // No lock to be had (a read-only folder): play on; the save's own write errors say what is lost.
-        if (folderLock == null) log.Warn($"{lockProblem} A second copy on this folder would not be stopped.");
+        if (claim.Warning != null) log.Warn(claim.Warning);
 
         var engine = new Engine(log);
         // The stage clocks join before every other frame system, so they can bracket them.
