@@ -121,14 +121,13 @@ public static class GameplaySceneBuilder
     {
         var gc = engine.CreateObject("GameController").AddComponent<GameController>();
         var city = BuildCity(engine, TimeOfDay.Day);
-        gc.cityLights = city.GetComponent<CityLights>();
         var sounds = BuildLevelSounds(engine, gc);
         BuildPlayerBuses(engine, gc, sounds);
         BuildLevelCamera(engine, gc);
         var ui = LevelInterfaceBuilder.Build(engine, gc);
         BuildLevelMinimap(engine, gc, ui);
         foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds);
-        TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!);
+        gc.wm = TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!, game: gc);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>

@@ -219,6 +219,7 @@ public static class LevelInterfaceBuilder
         ui.briefRewardText = Chip(card, "BriefReward", new Vector2(350, 304), P.Accent);
         var start = AccentButton(card, StartButton, "START", ui.StartDriving);
         start.Rect().Place(Anchor.Bottom, new Vector2(0, -32), new Vector2(300, 72), new Vector2(0.5f, 1));
+        UIFactory.AddFocusScope(card, start);
     }
 
     private static void BuildPause(Canvas canvas, UIController ui)
@@ -234,6 +235,12 @@ public static class LevelInterfaceBuilder
         restart.Rect().Place(Anchor.Top, new Vector2(0, 212), new Vector2(340, 64), new Vector2(0.5f, 0));
         var menu = UIFactory.CreateButton(card, PauseMenuButton, "MAIN MENU", ui.GoToMM, Secondary, 24f);
         menu.Rect().Place(Anchor.Top, new Vector2(0, 294), new Vector2(340, 64), new Vector2(0.5f, 0));
+        // Back (Esc, pad B) on the pause screen resumes.
+        UIFactory.AddFocusScope(card, resume, () =>
+        {
+            ui.GamePause(false);
+            return true;
+        });
     }
 
     private static void BuildComplete(Canvas canvas, UIController ui)
@@ -262,6 +269,8 @@ public static class LevelInterfaceBuilder
         var next = AccentButton(card, NextLevelButton, "NEXT LEVEL", ui.NextLevel);
         next.Rect().Place(Anchor.Bottom, new Vector2(185, -36), new Vector2(210, 68), new Vector2(0.5f, 1));
         ui.NextLevelButton = next.GameObject;
+        ui.CompleteRestartButton = restart;
+        UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next);
     }
 
     private static void BuildFailed(Canvas canvas, UIController ui)
@@ -279,6 +288,7 @@ public static class LevelInterfaceBuilder
         menu.Rect().Place(Anchor.Bottom, new Vector2(-110, -38), new Vector2(190, 68), new Vector2(0.5f, 1));
         var restart = AccentButton(card, FailedRestartButton, "TRY AGAIN", ui.RestartLevel);
         restart.Rect().Place(Anchor.Bottom, new Vector2(110, -38), new Vector2(210, 68), new Vector2(0.5f, 1));
+        UIFactory.AddFocusScope(card, restart);
     }
 
     private static void BuildRatePrompt(Canvas canvas, UIController ui, GameController gc)
@@ -339,8 +349,19 @@ public static class LevelInterfaceBuilder
             rating.RemovePopUopsofRating();
         });
         now.Rect().Place(Anchor.Bottom, new Vector2(120, -40), new Vector2(200, 64), new Vector2(0.5f, 1));
+        UIFactory.AddFocusScope(store, now, () =>
+        {
+            rating.RemovePopUopsofRating();
+            return true;
+        });
         store.GameObject.SetActive(false);
         rating._takeHimToStore = store.GameObject;
+        // Back closes the prompt; the keyboard starts on the first star.
+        UIFactory.AddFocusScope(prompt, null, () =>
+        {
+            rating.RemovePopUopsofRating();
+            return true;
+        });
 
         prompt.GameObject.SetActive(false);
         ui.RatePopUp = prompt.GameObject;
