@@ -150,16 +150,24 @@ public sealed class BusStop : Component, ITriggerHandler
         _wait = null;
     }
 
-    /// <summary>One check every 0.05 s of game time while the bus is in the volume; ends when the sequence starts.</summary>
+    /// <summary>
+    /// One check every 0.05 s of game time while the bus is in the volume; ends when the sequence starts. Each check
+    /// adds 0.01 for every 0.05 s that has passed since the last one, so the gauge takes five seconds at any frame rate
+    /// (a frame of 0.02 s makes each wait last 0.06 s).
+    /// </summary>
     private IEnumerator<Wait> WaitProcess()
     {
+        double last = Time.TimeAsDouble;
         while (true)
         {
             yield return Wait.Seconds(CheckInterval);
+            double now = Time.TimeAsDouble;
+            float passed = (float)(now - last);
+            last = now;
             var body = currentBus?.AttachedRigidbody;
             float speed = body?.Velocity.Length() ?? 0f;
             if (speed >= StandingSpeed) continue;
-            if (Fill < 1f) SetFill(Fill + GaugeStep);
+            if (Fill < 1f) SetFill(MathF.Min(1f, Fill + GaugeStep * passed / CheckInterval));
             if (!isWaitDone && Fill > 0.99f)
             {
                 SetFill(0f);
