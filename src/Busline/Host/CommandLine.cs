@@ -30,7 +30,7 @@ internal static class CommandLine
 
         // Numbers parse through the shared rules: a word, a number too large or one out of range is one line, exit 2.
         scene.WholeNumber(0, int.MaxValue, "one of the game's scenes (0 front end, 1 gameplay)", IsScene);
-        dataDir.Text(static d => d.Trim().Length > 0 && !File.Exists(d), "a folder, not empty and not a file");
+        dataDir.Folder();
         after.Number(0, double.MaxValue, "zero or more seconds");
         renderScale.Number(0.25f, 1f, "between 0.25 and 1");
         frames.WholeNumber(1, int.MaxValue, "a whole number, at least 1");
@@ -51,6 +51,7 @@ internal static class CommandLine
             scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
+        root.Subcommands.Add(SimulateCommand.Create());
 
         renderProbe.Validators.Add(r =>
         {

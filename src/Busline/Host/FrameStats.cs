@@ -56,6 +56,8 @@ internal sealed class StageProfile
         for (int i = 0; i < _stages.Length; i++) _stages[i] = new FrameStats(capacity);
     }
 
+    public AllocationSampler? Sampler { get; set; }
+
     public void Add(Stage stage, double ms) => _stages[(int)stage].Add(ms);
 
     public void AddAllocation(Part part, long bytes) => _alloc[(int)part] += bytes;
@@ -79,11 +81,52 @@ internal sealed class StageProfile
             yield return FormattableString.Invariant($"stage.{stage}.median_ms: {_stages[(int)stage].Median:0.00} (p99 {_stages[(int)stage].P99:0.00})");
         foreach (var part in Enum.GetValues<Part>())
             yield return FormattableString.Invariant($"alloc.{part}.bytes: {_alloc[(int)part]}");
+        if (Sampler != null) foreach (var line in Sampler.Lines()) yield return line;
         if (_frames == 0) yield break;
         double n = _frames;
         yield return FormattableString.Invariant($"render.draw_calls: {_draws / n:0.0} (static chunks {_chunks / n:0.0}, single {_single / n:0.0}, instanced {_instanced / n:0.0}, see-through {_transparent / n:0.0})");
         yield return FormattableString.Invariant($"render.triangles: {_triangles / n:0}");
         yield return FormattableString.Invariant($"render.dynamic_objects: {_objects / n:0.0}");
         yield return FormattableString.Invariant($"render.chunks_hidden: {_culled / n:0.0}");
+    }
+}
+
+/// <summary>
+/// Samples the runtime's allocation ticks (one about every 100 KB allocated) by type, so a frame that allocates can be
+/// traced to what it makes. Developers' tool behind <c>--profile</c>; the events arrive on the runtime's own thread.
+/// </summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> _bytes = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private volatile bool _counting;
+
+    public bool Counting { get => _counting; set => _counting = value; }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_counting || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int typeAt = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+        int sizeAt = e.PayloadNames?.IndexOf("AllocationAmount64") ?? -1;
+        if (typeAt < 0) return;
+        string type = e.Payload[typeAt] as string ?? "?";
+        long bytes = sizeAt >= 0 && e.Payload[sizeAt] is ulong u ? (long)u : 100_000;
+        lock (_gate) _bytes[type] = _bytes.GetValueOrDefault(type) + bytes;
+    }
+
+    /// <summary>The types that took most, largest first.</summary>
+    public IEnumerable<string> Lines(int top = 12)
+    {
+        KeyValuePair<string, long>[] all;
+        lock (_gate) all = _bytes.ToArray();
+        Array.Sort(all, static (a, b) => b.Value.CompareTo(a.Value));
+        for (int i = 0; i < Math.Min(top, all.Length); i++)
+            yield return FormattableString.Invariant($"alloc.sampled: {all[i].Value} {all[i].Key}");
     }
 }

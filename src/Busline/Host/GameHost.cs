@@ -27,26 +27,15 @@ internal static unsafe class GameHost
     {
         // Start-up order: the options are valid by now (nothing was created before); then the data folder, its lock
         // (a second copy stops here, before it reads or writes anything there), then the log and the save.
-        DataPaths paths;
-        try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
-            return Program.CannotStart;
-        }
-        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem, out bool inUse);
-        if (inUse)
-        {
-            stderr.WriteLine(lockProblem);
-            return Program.CannotStart;
-        }
+        using var claim = DataFolderClaim.Take(options.DataDir, stderr);
+        if (claim == null) return Program.CannotStart;
+        var paths = claim.Paths;
 
         var log = new AppLog();
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
-        // No lock to be had (a read-only folder): play on; the save's own write errors say what is lost.
-        if (folderLock == null) log.Warn($"{lockProblem} A second copy on this folder would not be stopped.");
+        if (claim.Warning != null) log.Warn(claim.Warning);
 
         var engine = new Engine(log);
         engine.Register(paths);
@@ -59,6 +48,8 @@ internal static unsafe class GameHost
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
+        using var sampler = profile != null ? new AllocationSampler() : null;
+        if (profile != null) profile.Sampler = sampler;
         int exitCode;
         try { exitCode = Loop(engine, ui, options, log, stats, profile, stderr); }
         catch (Exception ex)
@@ -224,7 +215,11 @@ internal static unsafe class GameHost
                 }
                 frames++;
                 stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-                if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                if (frames == WarmUpFrames)
+                {
+                    allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                    if (profile?.Sampler != null) profile.Sampler.Counting = true;
+                }
 
                 if (shoot || engine.IsQuitting || quit.IsRequested) break;
                 if (options.Frames is int n && frames >= n) break;

@@ -120,7 +120,6 @@ public static class GameplaySceneBuilder
     public static void BuildLevelScene(Engine engine)
     {
         var gc = engine.CreateObject("GameController").AddComponent<GameController>();
-        var data = CityData(engine);
         var city = BuildCity(engine, TimeOfDay.Day);
         gc.cityLights = city.GetComponent<CityLights>();
         var sounds = BuildLevelSounds(engine, gc);
@@ -130,7 +129,7 @@ public static class GameplaySceneBuilder
         BuildLevelMinimap(engine, gc, ui);
         var stops = BusStopBuilder.BuildShared(engine, gc, ui);
         foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds, stops);
-        TrafficBuilder.Build(engine, data, city, gc.PlayerCamComponent!);
+        TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>
