@@ -212,6 +212,7 @@ public sealed class BusStop : Component, ITriggerHandler
             bus?.currentPassengers.Add(p);
             if (walker != null) _walking.Add(walker);
             Boarded++;
+            if (bus != null) bus.PassengersBoarded++;
         }
         yield return Wait.Seconds(BoardingSeconds);
 
@@ -406,7 +407,9 @@ public sealed class BusStop : Component, ITriggerHandler
         if (chain.Count == 0) return;
         var door = boarding ? chain[0].Position : chain[^1].Position;
         var f = Transform.Forward; var r = Transform.Right;
-        var eye = door + r * 5.5f + f * (boarding ? -6.5f : 6.5f) + Vector3.UnitY * 2.1f;
+        // Ahead of the door and out on the pavement, looking back along the bus: the shelter stands behind the
+        // waiting passengers, never between them and the camera.
+        var eye = door + r * 5.2f + f * 7f + Vector3.UnitY * 2.2f;
         StopCamera.Transform.Position = eye;
         StopCamera.Transform.LookAt(door + r * 0.6f + Vector3.UnitY * 1.0f);
     }

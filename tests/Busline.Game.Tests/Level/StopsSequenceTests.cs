@@ -16,9 +16,9 @@ public class StopsSequenceTests
         public readonly List<BusStop> Stops;
         public float T;
 
-        public Play(int level, bool traffic = false)
+        public Play(int level, bool traffic = false, int? bus = null)
         {
-            S = LevelScene.Load(level);
+            S = LevelScene.Load(level, bus);
             // Only the alighters' walk on needs the footpaths; without the traffic's node volumes a step is far cheaper.
             if (!traffic) S.Engine.Find("TrafficNetwork")!.SetActive(false);
             StopWarp.Attach(S.Engine, S.Gc);
@@ -149,5 +149,37 @@ public class StopsSequenceTests
         // The next stop is active, with its marker, and the way points to it.
         Assert.True(p.Stops[1].GameObject.ActiveSelf && p.Stops[1].stopGlow!.ActiveInHierarchy);
         Assert.Equal(p.Stops[1].Site!.Id, p.Stops[1].Guidance!.Guide!.TargetStop);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void With_every_bus_the_passengers_walk_all_the_way_in_and_out_before_the_doors_close(int bus)
+    {
+        var p = new Play(1, bus: bus);
+        var pick = p.Stops[0];
+        var drop = p.Stops[1];
+        bool allIn = false;
+        p.Until(() =>
+        {
+            if (pick.Phase == StopPhase.Passengers) allIn = pick.PassengerStop.All(g => !g.ActiveSelf);
+            return pick.Phase == StopPhase.Leaving;
+        }, 30f);
+        Assert.True(allIn, $"bus {bus}: a passenger was still walking in when the doors closed");
+        var riders = pick.PassengerStop.Select(g => g.GetComponent<OptimizedPedestrians>()!).ToList();
+        bool allOut = false;
+        p.Until(() =>
+        {
+            if (drop.Phase == StopPhase.Passengers) allOut = riders.All(w => w.GameObject.ActiveSelf && !w.OnBusChain);
+            return drop.Phase == StopPhase.Leaving;
+        }, 40f);
+        Assert.True(allOut, $"bus {bus}: a passenger was still on the alighting chain when the doors closed");
+        // Off the chain they stand on the pavement, beyond the kerb.
+        foreach (var w in riders)
+        {
+            var local = drop.Transform.InverseTransformPoint(w.Transform.Position);
+            Assert.True(local.X > 2.3f, $"bus {bus}: {w.Name} at {local}");
+        }
     }
 }
