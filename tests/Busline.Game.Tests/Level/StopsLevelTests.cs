@@ -51,16 +51,18 @@ public class StopsLevelTests
         }
     }
 
-    public static TheoryData<int, int, int> Levels => new()
+    public static TheoryData<int, int, int> FirstLevels => new()
     {
         // level, stops, passengers (boarded = alighted)
         { 1, 2, 3 }, { 2, 2, 4 }, { 3, 3, 6 }, { 4, 4, 7 }, { 5, 3, 6 },
-        { 6, 4, 8 }, { 7, 4, 9 }, { 8, 4, 8 }, { 9, 5, 9 }, { 10, 6, 12 },
     };
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_level_completes_through_its_stops(int level, int stopCount, int passengers)
+    [MemberData(nameof(FirstLevels))]
+    public void Levels_1_to_5_complete_through_their_stops(int level, int stopCount, int passengers) =>
+        CompletesThroughItsStops(level, stopCount, passengers);
+
+    internal static void CompletesThroughItsStops(int level, int stopCount, int passengers)
     {
         var (s, _) = Warped(level, traffic: false);
         var stops = s.Level.Stops.Select(x => x.Object!.GetComponent<BusStop>()!).ToList();
@@ -79,4 +81,19 @@ public class StopsLevelTests
             else { Assert.Equal(aboard, b.Alighted); aboard = 0; }
         }
     }
+}
+
+/// <summary>The later levels, in a class of their own so the two halves run side by side.</summary>
+public class StopsLaterLevelTests
+{
+    public static TheoryData<int, int, int> LaterLevels => new()
+    {
+        // level, stops, passengers (boarded = alighted)
+        { 6, 4, 8 }, { 7, 4, 9 }, { 8, 4, 8 }, { 9, 5, 9 }, { 10, 6, 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterLevels))]
+    public void Levels_6_to_10_complete_through_their_stops(int level, int stopCount, int passengers) =>
+        StopsLevelTests.CompletesThroughItsStops(level, stopCount, passengers);
 }
