@@ -150,6 +150,7 @@ internal static unsafe class GameHost
                 ui.SetScreenSize(w, h);
                 var snapshot = RaylibInput.Read();
                 InputMapper.Apply(snapshot, engine.Input);
+                window.AfterInput(engine.Input);
 
                 if (clicked < options.Clicks.Count && frameStart >= 1.0 + clicked)
                 {
