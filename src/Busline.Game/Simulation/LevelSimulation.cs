@@ -63,12 +63,13 @@ public static class LevelSimulation
             engine.Frame(FrameSeconds);
         }
         clock.Stop();
-        var report = Report(context, engine.Time.TimeAsDouble - startTime, clock.Elapsed.TotalSeconds);
+        var report = Report(context, engine.Time.TimeAsDouble - startTime, clock.Elapsed.TotalSeconds,
+            engine.FindComponent<Traffic.WorldManager>()?.Stats);
         engine.Quit();
         return report;
     }
 
-    private static SimulationReport Report(SimulationContext context, double gameSeconds, double realSeconds)
+    private static SimulationReport Report(SimulationContext context, double gameSeconds, double realSeconds, Traffic.TrafficStats? traffic)
     {
         var gc = context.Controller;
         var level = gc?.CurrentLevel;
@@ -91,8 +92,13 @@ public static class LevelSimulation
             CountdownLeft = level is { hasTime: true } ? level.CountdownLeft : null,
             StopsDone = level?.StopsDone ?? 0,
             StopsTotal = level?.Stops.Count ?? 0,
-            Boarded = bus?.currentPassengers.Count ?? 0,
+            Boarded = bus?.PassengersBoarded ?? 0,
             Alighted = bus?.PassengersAlighted ?? 0,
+            CarsPeak = traffic?.carsPeak ?? 0,
+            WalkersPeak = traffic?.walkersPeak ?? 0,
+            StuckCars = traffic?.stuckCars ?? 0,
+            CountMismatches = traffic?.countMismatches ?? 0,
+            Overlaps = traffic?.overlaps ?? 0,
         };
     }
 }

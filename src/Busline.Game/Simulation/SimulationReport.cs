@@ -35,6 +35,12 @@ public sealed class SimulationReport
     /// <summary>Passengers who boarded, and who stepped off, during the run.</summary>
     public int Boarded { get; init; }
     public int Alighted { get; init; }
+    /// <summary>The traffic's figures over the run (see <see cref="Traffic.TrafficStats"/>).</summary>
+    public int CarsPeak { get; init; }
+    public int WalkersPeak { get; init; }
+    public int StuckCars { get; init; }
+    public int CountMismatches { get; init; }
+    public int Overlaps { get; init; }
 
     public string ToJson()
     {
@@ -58,6 +64,11 @@ public sealed class SimulationReport
             w.WriteNumber("stopsTotal", StopsTotal);
             w.WriteNumber("boarded", Boarded);
             w.WriteNumber("alighted", Alighted);
+            w.WriteNumber("carsPeak", CarsPeak);
+            w.WriteNumber("walkersPeak", WalkersPeak);
+            w.WriteNumber("stuckCars", StuckCars);
+            w.WriteNumber("countMismatches", CountMismatches);
+            w.WriteNumber("overlaps", Overlaps);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

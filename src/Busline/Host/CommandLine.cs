@@ -25,12 +25,14 @@ internal static class CommandLine
         var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
         var profile = new Option<bool>("--profile") { Hidden = true };
         var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
+        // The computer drives the level (Start, then stop after stop) or tours the city, for measuring full play.
+        var autodrive = new Option<bool>("--autodrive") { Hidden = true };
         // --render-probe FILE [FRAMES]: the renderer's standalone check.
         var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
 
         // Numbers parse through the shared rules: a word, a number too large or one out of range is one line, exit 2.
         scene.WholeNumber(0, int.MaxValue, "one of the game's scenes (0 front end, 1 gameplay)", IsScene);
-        dataDir.Text(static d => d.Trim().Length > 0 && !File.Exists(d), "a folder, not empty and not a file");
+        dataDir.Folder();
         after.Number(0, double.MaxValue, "zero or more seconds");
         renderScale.Number(0.25f, 1f, "between 0.25 and 1");
         frames.WholeNumber(1, int.MaxValue, "a whole number, at least 1");
@@ -48,7 +50,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, renderProbe,
+            scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, autodrive, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
         root.Subcommands.Add(SimulateCommand.Create());
@@ -72,6 +74,7 @@ internal static class CommandLine
             Stats = parse.GetValue(stats),
             Profile = parse.GetValue(profile),
             Clicks = parse.GetValue(click) ?? [],
+            AutoDrive = parse.GetValue(autodrive),
             RenderProbePath = parse.GetValue(renderProbe) is { Length: > 0 } probe ? probe[0] : null,
             RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,
         }, parse));

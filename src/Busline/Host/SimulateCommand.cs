@@ -32,6 +32,7 @@ internal static class SimulateCommand
         Bus.WholeNumber(1, GameController.BusCount, "1, 2 or 3");
         Seconds.Number(0.01, 1e7, "a number of seconds above 0");
         Drive.Text(static v => SimulationDrivers.Names.Contains(v), "one of: " + string.Join(", ", SimulationDrivers.Names));
+        DataDir.Folder();
     }
 
     public static Command Create()
@@ -46,20 +47,19 @@ internal static class SimulateCommand
 
     private static int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
     {
+        // The data folder as the game takes it: created, and locked for the run, so a game running on the same
+        // folder is never overwritten (one line and exit code 2 instead).
+        using var claim = DataFolderClaim.Take(parse.GetValue(DataDir), stderr);
+        if (claim == null) return Program.CannotStart;
+        if (claim.Warning != null) stderr.WriteLine(claim.Warning);
         var options = new SimulationOptions
         {
             Level = parse.GetValue(Level),
             Bus = parse.GetValue(Bus),
             Seconds = parse.GetValue(Seconds),
-            DataDir = parse.GetValue(DataDir),
+            DataDir = claim.Paths.Root,
             Drive = parse.GetValue(Drive) ?? SimulationDrivers.Stand,
         };
-        try { Busline.Platform.Services.DataPaths.ResolveAndCreate(options.DataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"simulate: cannot use the data folder: {ex.Message}");
-            return 1;
-        }
         stdout.WriteLine(LevelSimulation.Run(options).ToJson());
         return 0;
     }

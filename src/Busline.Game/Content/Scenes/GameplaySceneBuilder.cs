@@ -126,7 +126,8 @@ public static class GameplaySceneBuilder
         BuildLevelCamera(engine, gc);
         var ui = LevelInterfaceBuilder.Build(engine, gc);
         BuildLevelMinimap(engine, gc, ui);
-        foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds);
+        var stops = BusStopBuilder.BuildShared(engine, gc, ui);
+        foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds, stops);
         gc.wm = TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!, game: gc);
     }
 
@@ -205,7 +206,8 @@ public static class GameplaySceneBuilder
     }
 
     /// <summary>One level: its manager with the table's values, its spawn point, its stops, its slow-motion volume; switched off.</summary>
-    private static LevelManager BuildLevel(Engine engine, GameController gc, UIController ui, LevelPlan plan, TimeBoundSounds sounds)
+    private static LevelManager BuildLevel(Engine engine, GameController gc, UIController ui, LevelPlan plan, TimeBoundSounds sounds,
+        BusStopBuilder.Shared stops)
     {
         var d = plan.Design;
         var root = engine.CreateObject("Level" + d.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -227,6 +229,7 @@ public static class GameplaySceneBuilder
         {
             var stop = new LevelStop(p.Index, p.Kind, p.Passengers, p.Site, p.Name, p.Objective);
             stop.Object = BuildStop(engine, root, stop);
+            BusStopBuilder.Build(engine, stop, level, gc, ui, stops);
             level.Stops.Add(stop);
         }
         level.GameStartEvents.AddListener(level.ActivateFirstStop);

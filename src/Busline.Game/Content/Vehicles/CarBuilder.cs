@@ -121,6 +121,7 @@ public static class CarBuilder
         det.Layer = PhysicsLayers.Detectors;
         var dv = det.AddComponent<BoxCollider>();
         dv.IsTrigger = true;
+        dv.SeesStaticColliders = false;
         dv.Center = new Vector3(0, 1f, hl + 4f);
         dv.Size = new Vector3(design.Width + 0.4f, 2f, 8f);
         det.SetActive(false);

@@ -61,6 +61,10 @@ public sealed class BusAutopilot : Component
     /// <summary>How close (metres along the lane, bus origin to target) counts as arrived.</summary>
     public float ArriveTolerance { get; set; } = 1.5f;
 
+    /// <summary>Steering look-ahead: this many metres at a standstill, plus <see cref="LookAheadGain"/> seconds of travel.</summary>
+    public float LookAheadBase { get; set; } = 4.5f;
+    public float LookAheadGain { get; set; } = 0.55f;
+
     /// <summary>Further off the route than this (metres) and the driver plans again.</summary>
     public float ReplanDistance { get; set; } = 4f;
 
@@ -69,6 +73,12 @@ public sealed class BusAutopilot : Component
     public AutopilotState State { get; private set; } = AutopilotState.Idle;
     /// <summary>The route being followed (valid while <see cref="HasRoute"/>).</summary>
     public Route? Route => _route;
+    /// <summary>
+    /// The line actually driven: the route with its turns shaped for a long vehicle steered from its rear axle
+    /// (left turns taken tighter, so the swinging nose stays off the far kerb; right turns a little wider, so the
+    /// inner rear wheel stays off the corner).
+    /// </summary>
+    public Route? Path => _path;
     public bool HasRoute => _route != null && _route.Found && _route.Count > 1;
     public Pose2 Target { get; private set; }
     /// <summary>Metres along the route from the bus's origin to the target (negative past it).</summary>
@@ -95,6 +105,7 @@ public sealed class BusAutopilot : Component
     private VehiclePhysics? _vehicle;
     private BusInput? _input;
     private Route? _route;
+    private Route? _path;
     private float[] _limit = Array.Empty<float>();   // speed limit at each route point, m/s
     private int _hint;
     private bool _hasTarget;
@@ -174,7 +185,8 @@ public sealed class BusAutopilot : Component
         if (_route == null)
         {
             _route = Planner.NewRoute();
-            _limit = new float[_route.Capacity];
+            _path = new Route(Planner.RouteCapacity * 2);
+            _limit = new float[_path.Capacity];
         }
     }
 
@@ -251,15 +263,88 @@ public sealed class BusAutopilot : Component
             State = AutopilotState.NoRoute;
             return false;
         }
+        ShapePath();
         ComputeLimits();
         State = AutopilotState.Driving;
         return true;
     }
 
+    /// <summary>
+    /// How far towards the middle of the road the driven line moves through a left turn, metres. A long bus steered
+    /// from its rear axle swings its nose (and its tail) outwards, and in a left turn outwards is the far kerb.
+    /// </summary>
+    public float LeftTurnOffset { get; set; } = 1.6f;
+
+    /// <summary>Length of the lane over which the line moves over before a left turn and back after it, metres.</summary>
+    public float OffsetRamp { get; set; } = 12f;
+
+    /// <summary>
+    /// Copies the route into the driven line. Each left turn (a run of short segments all turning left between two
+    /// lanes) is moved <see cref="LeftTurnOffset"/> to the left, with a ramp on the lanes either side.
+    /// </summary>
+    private void ShapePath()
+    {
+        var r = _route!;
+        var p = _path!;
+        int n = r.Count;
+        const float shortSeg = 4f, minTurn = 0.05f;
+        p.Clear();
+        if (n > 0) p.Add(r[0]);
+        int k = 1;
+        while (k < n)
+        {
+            float side = k < n - 1 ? TurnSide(r, k, shortSeg, minTurn) : 0f;
+            if (side >= 0f || LeftTurnOffset <= 0f) { p.Add(r[k]); k++; continue; }
+            int start = k;
+            // A turn is one run of short segments: two turns either side of a lane are two runs.
+            while (k + 1 < n - 1 && Flat(r[k + 1] - r[k]).Length() <= shortSeg && TurnSide(r, k + 1, shortSeg, minTurn) == side) k++;
+            int end = k;
+            k++;
+            if (end - start < 2) { for (int i = start; i <= end; i++) p.Add(r[i]); continue; }
+            // Ramp in: a point on the lane before the turn where the move starts (unless that lane is too short).
+            var inDir = Flat(r[start] - r[start - 1]);
+            float inLen = inDir.Length();
+            if (inLen > OffsetRamp + 1f && p.Count > 0)
+            {
+                var q = r[start] - new Vector3(inDir.X, 0, inDir.Y) / inLen * OffsetRamp;
+                p.Add(q);
+            }
+            for (int i = start; i <= end; i++)
+            {
+                var d = Flat(r[Math.Min(n - 1, i + 1)] - r[Math.Max(0, i - 1)]);
+                float l = d.Length();
+                if (l < 1e-4f) { p.Add(r[i]); continue; }
+                d /= l;
+                p.Add(r[i] + new Vector3(-d.Y, 0f, d.X) * LeftTurnOffset);
+            }
+            // Ramp out, on the lane after the turn.
+            if (end + 1 < n)
+            {
+                var outDir = Flat(r[end + 1] - r[end]);
+                float outLen = outDir.Length();
+                if (outLen > OffsetRamp + 1f) p.Add(r[end] + new Vector3(outDir.X, 0, outDir.Y) / outLen * OffsetRamp);
+            }
+        }
+        p.Finish(r.Found);
+    }
+
+    /// <summary>+1 where the route turns right at point <paramref name="i"/> on a short segment, −1 left, 0 neither.</summary>
+    private static float TurnSide(Route r, int i, float shortSeg, float minTurn)
+    {
+        var a = Flat(r[i] - r[i - 1]);
+        var b = Flat(r[i + 1] - r[i]);
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-4f || lb < 1e-4f || MathF.Min(la, lb) > shortSeg) return 0f;
+        float cross = b.X * a.Y - b.Y * a.X;   // > 0: b is to the right of a
+        float sin = cross / (la * lb);
+        if (MathF.Abs(sin) < minTurn) return 0f;
+        return MathF.Sign(sin);
+    }
+
     /// <summary>The speed each route point allows: from the turn at the point over the length around it.</summary>
     private void ComputeLimits()
     {
-        var r = _route!;
+        var r = _path!;
         float cruise = CruiseKmh / 3.6f;
         int n = r.Count;
         for (int i = 0; i < n; i++) _limit[i] = cruise;
@@ -313,7 +398,7 @@ public sealed class BusAutopilot : Component
             return;
         }
 
-        var route = _route!;
+        var route = _path!;
         var pivot = PivotPosition;
         float along = Along(route, pivot, out float off);
         OffRoute = off;
@@ -343,7 +428,7 @@ public sealed class BusAutopilot : Component
 
         // ---- steering: pure pursuit from the pivot.
         float v = MathF.Abs(speed);
-        float look = 4.5f + 0.55f * v;
+        float look = LookAheadBase + LookAheadGain * v;
         var target = PointAhead(route, along + look);
         var to = Flat(target - pivot);
         float dist = MathF.Max(0.5f, to.Length());

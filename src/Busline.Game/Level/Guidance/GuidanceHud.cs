@@ -50,11 +50,12 @@ public sealed class GuidanceHud : Component
         return Kilometres[Math.Clamp((int)MathF.Round(metres / 100f), 10, 99)];
     }
 
-    public static GuidanceHud Build(Canvas canvas, RouteGuide guide, Transform viewer, Color color)
+    /// <summary>The panel on <paramref name="parent"/>, by default top right under the map.</summary>
+    public static GuidanceHud Build(Component parent, RouteGuide guide, Transform viewer, Color color, Vector2? position = null)
     {
-        var panel = UIFactory.CreatePanel(canvas, "GuidancePanel");
+        var panel = UIFactory.CreatePanel(parent, "GuidancePanel");
         panel.CornerRadius = 30f;
-        panel.Rect().Place(Anchor.Top, new Vector2(0, 24), new Vector2(230, 64), new Vector2(0.5f, 0f));
+        panel.Rect().Place(Anchor.TopRight, position ?? new Vector2(-24, 324), new Vector2(212, 64), new Vector2(1f, 0f));
         var arrow = UIFactory.CreateImage(panel, "GuidanceArrow", color);
         arrow.TextureName = Image.ArrowTexture;
         arrow.OutlineColor = Color.White;
