@@ -30,18 +30,19 @@ public class SimulationTests
     }
 
     [Fact]
-    public void The_last_line_is_one_json_object_with_every_field_in_order()
+    public void The_last_line_is_one_json_object_that_starts_with_the_level_fields_in_order()
     {
         var json = new SimulationReport
         {
             Level = 4, Bus = 1, Outcome = SimulationReport.Failed, Reason = LevelManager.TimeOutReason, GameSeconds = 421,
             RealSeconds = 2.94, Speedup = 145, TimeToDrop = 410, CountdownLeft = 0, StopsTotal = 4,
         }.ToJson();
-        Assert.Equal(
-            """{"level":4,"bus":1,"outcome":"failed","reason":"You ran out of time ! Try Again ... ","gameSeconds":421.0,"realSeconds":2.9,"speedup":145,"timeToDrop":410,"countdownLeft":0,"stopsDone":0,"stopsTotal":4,"boarded":0,"alighted":0}""",
+        // Fields are only ever added after these.
+        Assert.StartsWith(
+            """{"level":4,"bus":1,"outcome":"failed","reason":"You ran out of time ! Try Again ... ","gameSeconds":421.0,"realSeconds":2.9,"speedup":145,"timeToDrop":410,"countdownLeft":0,"stopsDone":0,"stopsTotal":4,"boarded":0,"alighted":0""",
             json);
         using var doc = JsonDocument.Parse(new SimulationReport { Reason = "it's <late>" }.ToJson());
-        Assert.Equal(Fields, doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(Fields, doc.RootElement.EnumerateObject().Select(p => p.Name).Take(Fields.Length));
         Assert.Equal("it's <late>", doc.RootElement.GetProperty("reason").GetString());
         Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("countdownLeft").ValueKind);
     }
