@@ -27,4 +27,7 @@ internal sealed record HostOptions
 
     /// <summary>Buttons to click by object name, one a second from the first second on (for screenshots and checks).</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
+
+    /// <summary>The computer drives (developers' tool for measuring full play).</summary>
+    public bool AutoDrive { get; init; }
 }

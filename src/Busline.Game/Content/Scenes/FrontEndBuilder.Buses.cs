@@ -108,6 +108,17 @@ public static partial class FrontEndBuilder
         keys.Color = P.MutedText;
         keys.Rect().Place(Anchor.BottomLeft, new Vector2(40, -22), new Vector2(600, 26), new Vector2(0, 1));
 
+        // Left and Right browse: from Go and Buy they lead to the arrow buttons, and the menu turns that into a browse.
+        foreach (var s in new Selectable[] { go }.Concat(buy.Select(b => (Selectable)b.GetComponent<Button>()!)))
+        {
+            s.NavigateLeft = prev;
+            s.NavigateRight = next;
+        }
+        back.NavigateLeft = back;
+        back.NavigateRight = back;
+        menu.PrevBusButton = prev;
+        menu.NextBusButton = next;
+        menu.BSFocus = UIFactory.AddFocusScope(panel, go, menu.Back);
         menu.NotEnoughCoins = BuildNotEnoughCoins(panel, menu);
         menu.MMCam = showroom.Camera;
         menu.allJetSki = showroom.Buses;
@@ -145,6 +156,7 @@ public static partial class FrontEndBuilder
         text.Rect().Place(Anchor.Top, new Vector2(0, 150), new Vector2(500, 60), new Vector2(0.5f, 0f));
         var ok = A.PrimaryButton(card, "NoticeOkButton", "OK", menu.CloseNotEnoughCoins, 26f);
         ok.Rect().Place(Anchor.Bottom, new Vector2(0, -30), new Vector2(200, 60), new Vector2(0.5f, 1f));
+        UIFactory.AddFocusScope(notice, ok, () => { menu.CloseNotEnoughCoins(); return true; });
         menu.NotEnoughCoinsText = text;
         notice.GameObject.SetActive(false);
         return notice.GameObject;

@@ -13,8 +13,8 @@ public static partial class FrontEndBuilder
 {
     public const int LevelCount = 10;
 
-    /// <summary>Seconds of game time before each menu item moves in: title, Play, the other buttons, the promotions.</summary>
-    public static readonly float[] MenuItemDelays = [0.05f, 0.2f, 0.35f, 0.5f];
+    /// <summary>Seconds of game time before each menu item moves in: title, Play, the other buttons, the promotions, the footer.</summary>
+    public static readonly float[] MenuItemDelays = [0.05f, 0.2f, 0.35f, 0.5f, 0.6f];
 
     private static MainMenuController BuildMenu(Engine engine, Canvas canvas, Showroom showroom)
     {
@@ -106,15 +106,20 @@ public static partial class FrontEndBuilder
         var coins = A.CoinPill(panel, "MenuCoins", new Vector2(-40, 36));
         menu.earnedCoinsText = coins;
 
-        var keys = UIFactory.CreateText(panel, "MenuKeys", "↑ ↓ ← → choose   ·   Enter select   ·   Esc back   ·   F1 controls   ·   F11 full screen", 17f, TextAlign.MiddleLeft);
+        // The footer comes in last, so the first control to show (and take the focus) is Play.
+        var footer = Item(panel, "FooterItem", PanelTweenKind.Fade, Vector2.Zero, Vector2.Zero);
+        footer.Stretch();
+        var keys = UIFactory.CreateText(footer, "MenuKeys", "↑ ↓ ← → choose   ·   Enter select   ·   Esc back   ·   F1 controls   ·   F11 full screen", 17f, TextAlign.MiddleLeft);
         keys.Color = P.MutedText;
         keys.Rect().Place(Anchor.BottomLeft, new Vector2(40, -12), new Vector2(900, 26), new Vector2(0, 1));
         if (GameLinks.PrivacyPolicy.Length > 0)
         {
-            var privacy = A.LinkButton(panel, "PrivacyButton", "Privacy policy", menu.PrivacyPolicy, 17f);
+            var privacy = A.LinkButton(footer, "PrivacyButton", "Privacy policy", menu.PrivacyPolicy, 17f);
             privacy.Rect().Place(Anchor.BottomRight, new Vector2(-32, -6), new Vector2(150, 40), new Vector2(1, 1));
         }
+        items.Add(footer.GameObject);
 
+        UIFactory.AddFocusScope(panel, play, menu.Back);
         menu.MMItems = items.ToArray();
         menu.MMItemDelays = MenuItemDelays;
         return panel;
@@ -216,6 +221,9 @@ public static partial class FrontEndBuilder
         menu.allLevels = buttons;
         menu.LevelLocks = locks;
 
+        // The first focus is the highest open level, set when the locks are applied.
+        menu.LSFocus = UIFactory.AddFocusScope(panel, null, menu.Back);
+
         var note = UIFactory.CreateText(panel, "LSNote", "Finish a level to open the next one.", 20f);
         note.Color = P.MutedText;
         note.Rect().Place(Anchor.Top, new Vector2(0, 212 + 2 * h + gap + 22), new Vector2(900, 30), new Vector2(0.5f, 0f));
@@ -283,6 +291,7 @@ public static partial class FrontEndBuilder
         privacy.Rect().Place(Anchor.BottomLeft, new Vector2(44, -34), new Vector2(250, 60), new Vector2(0, 1));
         var done = A.PrimaryButton(card, "SettingsDoneButton", "DONE", menu.Settings, 26f);
         done.Rect().Place(Anchor.BottomRight, new Vector2(-44, -34), new Vector2(200, 60), new Vector2(1, 1));
+        UIFactory.AddFocusScope(panel, done, () => { menu.Settings(); return true; });
         return panel.GameObject;
     }
 
@@ -329,6 +338,7 @@ public static partial class FrontEndBuilder
         quit.Rect().Place(Anchor.BottomLeft, new Vector2(44, -40), new Vector2(220, 64), new Vector2(0, 1));
         var stay = A.PrimaryButton(card, "QuitCancelButton", "STAY", menu.CancelQuit, 26f);
         stay.Rect().Place(Anchor.BottomRight, new Vector2(-44, -40), new Vector2(220, 64), new Vector2(1, 1));
+        UIFactory.AddFocusScope(dialog, stay, () => { menu.CancelQuit(); return true; });
         dialog.GameObject.SetActive(false);
         return dialog.GameObject;
     }

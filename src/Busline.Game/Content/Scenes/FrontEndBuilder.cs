@@ -129,6 +129,9 @@ public static partial class FrontEndBuilder
             var privacy = A.LinkButton(card, "ConsentPrivacyButton", "Privacy policy", consent.openPrivacyPolicy, 19f);
             privacy.Rect().Place(Anchor.BottomRight, new Vector2(-36, -30), new Vector2(150, 40), new Vector2(1, 1));
         }
+        // Nothing is focused until the player moves the focus, so a stray Enter can never answer; the first key
+        // lands on No. Back means Decline.
+        UIFactory.AddFocusScope(dialog, no, consent.Back, focusOnOpen: false);
         consent.dialog = dialog.GameObject;
         // Shown or hidden by the consent screen's first run, from the stored answer.
         dialog.GameObject.SetActive(ConsentScript.showConsent(engine));
