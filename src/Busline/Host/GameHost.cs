@@ -162,11 +162,15 @@ internal static unsafe class GameHost
                 ui.SetScreenSize(w, h);
                 var snapshot = RaylibInput.Read();
                 InputMapper.Apply(snapshot, engine.Input);
+                window.AfterInput(engine.Input);
 
                 if (clicked < options.Clicks.Count && frameStart >= 1.0 + clicked)
                 {
                     var name = options.Clicks[clicked++];
-                    bool ok = engine.Find(name) != null && ui.Click(name);
+                    // "key:UISubmit" presses an input button for a frame instead (keyboard use, with its focus ring).
+                    bool ok = name.StartsWith("key:", StringComparison.Ordinal)
+                        ? PressButton(engine, name[4..])
+                        : engine.Find(name) != null && ui.Click(name);
                     log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
                 }
                 autoDrive?.BeforeFrame();
@@ -316,6 +320,14 @@ internal static unsafe class GameHost
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool PressButton(Engine engine, string button)
+    {
+        if (button.Length == 0) return false;
+        // The mapper sets it up again from the keyboard next frame, which ends the press.
+        engine.Input.SetButton(button, true, pressedSinceLastFrame: true);
+        return true;
     }
 
     private static void Pace(int targetFps, double frameStart, Stopwatch clock)
