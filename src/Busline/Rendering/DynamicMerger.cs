@@ -133,12 +133,13 @@ internal sealed unsafe class DynamicMerger : IDisposable
             mesh.Indices = i;
             Raylib.UploadMesh(ref mesh, true);
         }
-        // The data lives in the managed buffers: raylib must never free (or read) these pointers.
+        // The data lives in the managed buffers: raylib must never free (or read) these pointers. Raylib draws indexed
+        // only when the index pointer is set, so that one points at a little block of its own (freed with the mesh).
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.TexCoords = null;
         mesh.Colors = null;
-        mesh.Indices = null;
+        mesh.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
         _mesh = mesh;
         _gpuVertices = _p.Length;
         _gpuIndices = _i.Length;
