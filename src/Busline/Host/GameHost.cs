@@ -48,6 +48,8 @@ internal static unsafe class GameHost
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
         SceneTable.Register(engine);
+        // The city, the level plans and the sounds are worked out on worker threads while the window opens.
+        Busline.Game.Util.ScenePreparation.Start(engine);
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         using var sampler = options.Profile && profile != null ? new AllocationSampler() : null;
