@@ -42,6 +42,8 @@ public static class LevelSimulation
         run.Level = options.Level;
         run.Bus = options.Bus;
         SceneTable.Register(engine);
+        // Nothing is drawn: visibility is worked out only where the game listens for it (the traffic).
+        engine.GetOrCreate(static e => new Platform.Rendering.VisibilitySystem(e)).ListenersOnly = true;
 
         var clock = Stopwatch.StartNew();
         double startTime = engine.Time.TimeAsDouble;
