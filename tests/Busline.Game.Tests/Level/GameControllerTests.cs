@@ -139,4 +139,50 @@ public class GameControllerTests
         Assert.Equal([Busline.Game.Content.GameLinks.GameStorePage], s.Engine.Links.Opened);
         Assert.Equal(1, s.Engine.Save.GetInt(GameController.AppRatedKey, 0));
     }
+
+    [Fact]
+    public void A_restart_during_slow_motion_starts_the_level_with_the_normal_physics_step()
+    {
+        var s = LevelScene.Load(2);
+        s.Start();
+        s.Ui.SetDrivingTimeScale(0.25f);
+        s.Engine.Time.FixedDeltaTime = 0.005f;
+        s.Ui.RestartLevel();
+        s.Run(1.1f);
+        Assert.Equal(2, s.Engine.Scenes.LoadCount);
+        Assert.Equal((1f, 0.02f), (s.Engine.Time.TimeScale, s.Engine.Time.FixedDeltaTime));
+    }
+
+    [Theory]
+    // level, time of day chosen for the run (or none): the world's time of day and whether lamps are lit
+    [InlineData(5, null, Busline.Game.Traffic.WorldManager.Time.Night, true)]
+    [InlineData(3, null, Busline.Game.Traffic.WorldManager.Time.Dusk, true)]
+    [InlineData(1, null, Busline.Game.Traffic.WorldManager.Time.Day, false)]
+    [InlineData(5, TOD.Day, Busline.Game.Traffic.WorldManager.Time.Day, false)]
+    public void The_level_sets_the_world_time_of_day_and_the_fog(int level, TOD? run, Busline.Game.Traffic.WorldManager.Time expected, bool lamps)
+    {
+        var s = LevelScene.Load(level, prepare: e => RunChoice.For(e).Time = run);
+        s.Run(0.1f);
+        Assert.Equal(expected, s.Gc.wm!.TimeOfDay);
+        Assert.Equal(lamps, s.Gc.wm.LampsOn);
+        var preset = Busline.Game.Content.Lighting.LightingPresets.For((Busline.Game.Content.Lighting.TimeOfDay)(int)expected);
+        Assert.Equal(preset.FogColor, s.Engine.Get<Busline.Platform.Rendering.RenderSettings>().FogColor);
+        Assert.Equal(preset.Time, s.Gc.wm.CityLights!.Current);
+    }
+
+    [Fact]
+    public void While_paused_the_bus_engine_is_held_and_it_runs_on_after()
+    {
+        var s = LevelScene.Load(2);
+        s.Start();
+        s.Run(1.5f);
+        var engineSound = s.Bus.GameObject.GetComponentInChildren<Busline.Game.Content.Vehicles.EngineSound>()!.Source!;
+        Assert.True(engineSound.IsPlaying);
+        s.Ui.GamePause(true);
+        s.Run(0.1f);
+        Assert.True(engineSound.IsPaused);
+        s.Ui.GamePause(false);
+        s.Run(0.1f);
+        Assert.True(engineSound.IsPlaying);
+    }
 }
