@@ -11,11 +11,11 @@ internal static class CommandLine
     {
         var scene = new Option<int>("--scene") { Description = "Start in this scene (0 front end, 1 gameplay).", DefaultValueFactory = _ => 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the log and other files (default: the user's data folder)." };
-        var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles it)." };
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen for this run (F11 or Alt+Enter switches; the game keeps the player's own choice)." };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software GL)." };
         var renderScale = new Option<float>("--render-scale")
         {
-            Description = "Draw the 3D view at this fraction of the window size, 0.25 to 1, and stretch it (default 1).",
+            Description = "Draw the 3D view at this fraction of the window size, 0.25 to 1, and stretch it (default 1; the Low graphics setting draws at 0.7 when that is smaller).",
             HelpName = "SCALE",
             DefaultValueFactory = _ => 1f,
         };

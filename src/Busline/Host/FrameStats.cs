@@ -72,6 +72,7 @@ internal sealed class StageProfile
     private long _draws, _triangles, _instanced, _objects, _chunks, _single, _transparent, _culled;
     private long _instances, _merged, _mergedBytes, _materialChanges, _textureCameras, _uploads, _rebuilds, _fixedSteps;
     private int _gcs, _lastUploads = -1, _lastRebuilds = -1;
+    private long _fragments, _viewPixels;
 
     /// <summary>The frame being recorded, and the worst ones so far (slowest first once sorted).</summary>
     private readonly FrameRecord _current;
@@ -176,6 +177,8 @@ internal sealed class StageProfile
         _textureCameras += rs.TextureCamerasDrawn;
         _fixedSteps += fixedSteps;
         _gcs += collections;
+        _fragments += rs.Fragments;
+        _viewPixels += rs.ViewPixels;
         int uploads = _lastUploads < 0 ? 0 : rs.MeshUploads - _lastUploads;
         int rebuilds = _lastRebuilds < 0 ? 0 : rs.StaticRebuilds - _lastRebuilds;
         _lastUploads = rs.MeshUploads;
@@ -227,6 +230,7 @@ internal sealed class StageProfile
         yield return FormattableString.Invariant($"render.merged_vertices: {_merged / n:0} ({_mergedBytes / n / 1024:0.0} KiB uploaded)");
         yield return FormattableString.Invariant($"render.texture_camera_draws: {_textureCameras / n:0.00}");
         yield return FormattableString.Invariant($"render.mesh_uploads: {_uploads} (static rebuilds {_rebuilds}) in {_frames} frames");
+        if (_viewPixels > 0) yield return FormattableString.Invariant($"render.overdraw: {_fragments / (double)_viewPixels:0.00} fragments shaded per pixel of the window cameras (sky and see-through included, UI not)");
         yield return FormattableString.Invariant($"engine.fixed_steps: {_fixedSteps / n:0.00}");
         yield return FormattableString.Invariant($"gc.collections: {_gcs} in {_frames} frames");
         var worst = _worst.AsSpan(0, _worstCount).ToArray();

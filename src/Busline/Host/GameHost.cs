@@ -104,7 +104,7 @@ internal static unsafe class GameHost
             window.Restore(options.FullScreen);
             var quality = Busline.Platform.Rendering.GraphicsQuality.For(engine);
             var quit = QuitRequest.For(engine);
-            renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale, FinishEachCamera = profile?.FinishStages == true };
+            renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale, FinishEachCamera = profile?.FinishStages == true, CountFragments = profile?.FinishStages == true };
             if (renderer.RenderScale < 1f) log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
             audio = RaylibAudio.Open(engine, log);
             font = UIFont.Load(log);
@@ -167,7 +167,10 @@ internal static unsafe class GameHost
                 if (clicked < options.Clicks.Count && frameStart >= 1.0 + clicked)
                 {
                     var name = options.Clicks[clicked++];
-                    bool ok = engine.Find(name) != null && ui.Click(name);
+                    // "key:UISubmit" presses an input button for a frame instead (keyboard use, with its focus ring).
+                    bool ok = name.StartsWith("key:", StringComparison.Ordinal)
+                        ? PressButton(engine, name[4..])
+                        : engine.Find(name) != null && ui.Click(name);
                     log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
                 }
                 autoDrive?.BeforeFrame();
@@ -277,6 +280,7 @@ internal static unsafe class GameHost
                     cpuAtWarmUp = CpuTime.ProcessMs();
                     threadCpuAtWarmUp = CpuTime.ThreadMs();
                     if (profile?.Sampler != null) profile.Sampler.Counting = true;
+                    if (profile?.FinishStages == true) renderer.CountUploads();
                 }
 
                 if (shoot || engine.IsQuitting || quit.IsRequested) break;
@@ -298,6 +302,8 @@ internal static unsafe class GameHost
                 // Processor time barely depends on what else the machine runs: the figure to compare changes by.
                 profile.StartupLines.Add(FormattableString.Invariant($"cpu.process_ms_per_frame: {cpuAfterWarmUp / measured:0.00} (main thread {threadCpuAfterWarmUp / measured:0.00}, the rest mostly rasterising)"));
             }
+            if (renderer.UploadsByName is { Count: > 0 } uploads)
+                log.Info("Mesh uploads after the warm-up: " + string.Join(", ", uploads.OrderByDescending(u => u.Value).Take(12).Select(u => $"{u.Key} {u.Value}")));
             if (profile?.FinishStages == true) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
                 log.Info($"Closing after {frames} frames; {allocatedAfterWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
@@ -314,6 +320,14 @@ internal static unsafe class GameHost
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool PressButton(Engine engine, string button)
+    {
+        if (button.Length == 0) return false;
+        // The mapper sets it up again from the keyboard next frame, which ends the press.
+        engine.Input.SetButton(button, true, pressedSinceLastFrame: true);
+        return true;
     }
 
     private static void Pace(int targetFps, double frameStart, Stopwatch clock)

@@ -36,6 +36,8 @@ internal struct RenderStats
     public int Instances;
     /// <summary>Material changes that reached the GL (uniforms and texture of a new look).</summary>
     public int MaterialChanges;
+    /// <summary>Fragments the window cameras shaded, and their pixels (profiling with fragment counting on).</summary>
+    public long Fragments, ViewPixels;
     /// <summary>Time spent bringing the static batches up to date, ms (rebuilds show here).</summary>
     public double BatchMs;
     /// <summary>Time of the cameras with a target texture, and of the window cameras (with the stretch), ms.</summary>
@@ -165,6 +167,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => _stats;
 
+
+    /// <summary>Starts counting mesh uploads by name (profiling); <see cref="UploadsByName"/> has them.</summary>
+    public void CountUploads() => _meshes.UploadsByName = new Dictionary<string, int>(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, int>? UploadsByName => _meshes.UploadsByName;
 
     /// <summary>The static batches by look (profiling).</summary>
     public string DescribeBatches() => _batcher.Describe();
@@ -399,13 +406,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Each camera's time in the last frame, in the order drawn.</summary>
     public ReadOnlySpan<CameraTiming> CameraTimes => _cameraTimes.AsSpan(0, _cameraTimeCount);
 
+    /// <summary>Count the fragments each window camera shades (profiling: the overdraw figure; it waits for the GL).</summary>
+    public bool CountFragments
+    {
+        get => _fragments != null;
+        set
+        {
+            if (value && _fragments == null) _fragments = FragmentCounter.TryCreate();
+            else if (!value) { _fragments?.Dispose(); _fragments = null; }
+        }
+    }
+
+    private FragmentCounter? _fragments;
     private CameraTiming[] _cameraTimes = new CameraTiming[8];
     private int _cameraTimeCount;
 
     private void TimedRenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight, bool toTexture)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RenderCamera(cam, vis, settings, fbWidth, fbHeight);
+        bool count = _fragments != null && !toTexture;
+        if (count) _fragments!.Reset();
+        RenderCamera(cam, vis, settings, fbWidth, fbHeight, count ? _fragments : null);
+        if (count)
+        {
+            _stats.Fragments += _fragments!.Count;
+            _stats.ViewPixels += (long)(cam.ClampedViewport.Width * fbWidth) * (long)(cam.ClampedViewport.Height * fbHeight);
+        }
         if (FinishEachCamera)
         {
             Rlgl.DrawRenderBatchActive();
@@ -421,7 +447,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void RenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight)
+    private void RenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight, FragmentCounter? fragments = null)
     {
         settings = cam.Lighting ?? settings;
         var v = cam.ClampedViewport;
@@ -454,6 +480,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
         Rlgl.DisableScissorTest();
+        fragments?.Begin();
 
         float aspect = pw / (float)ph;
         var pos = cam.Transform.Position;
@@ -524,9 +551,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (occlude && visibleChunks > 0)
         {
+            fragments?.End();   // the boxes' own query is of the same kind; their fragments are not drawn anyway
             _occlusion!.Query(_chunkOrder.AsSpan(0, visibleChunks), _chunkBox.AsSpan(0, visibleChunks), pos,
                 _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
             _stats.OcclusionCulled = _occlusion.Culled;
+            fragments?.Begin();
         }
         if (_litArray != null && visibleChunks > 0)
         {
@@ -659,6 +688,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        fragments?.End();
         Rlgl.DisableDepthTest();
         _stats.MaterialChanges += _lit.TakeChanges() + _litInstanced.TakeChanges() + (_litArray?.TakeChanges() ?? 0);
         _lit.Forget();
@@ -745,6 +775,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litArrayPlain?.Dispose();
         _array?.Dispose();
         _occlusion?.Dispose();
+        _fragments?.Dispose();
         _sky.Dispose();
         _lightMap.Dispose();
     }

@@ -47,6 +47,10 @@ public sealed class SettingsServiceTests : IDisposable
         audio.EffectsVolume = 0.25f;
         Assert.Equal(0.5f * 0.8f * 0.5f, audio.Mix(music).Volume, 4);
         Assert.Equal(0.8f * 0.25f, audio.Mix(horn).Volume, 4);
+        // A clip made as music follows the music volume on any source.
+        var radio = e.CreateObject("Radio").AddComponent<AudioSource>();
+        radio.Clip = new AudioClip("Song", new float[441]) { Channel = AudioChannel.Music };
+        Assert.Equal(0.8f * 0.5f, audio.Mix(radio).Volume, 4);
         audio.MusicVolume = float.NaN;
         Assert.Equal(1f, audio.MusicVolume);
     }

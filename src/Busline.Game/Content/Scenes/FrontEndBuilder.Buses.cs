@@ -180,7 +180,7 @@ public static partial class FrontEndBuilder
         Strip(engine, root, "Road", roadMat, new Vector3(-lane, 0f, 40f), roadWidth, length, roadWidth, speed);
         var walk = new Material("ShowroomSidewalk", new Color(0.8f, 0.78f, 0.75f), TextureNames.Sidewalk);
         Strip(engine, root, "SidewalkRight", walk, new Vector3(-lane + roadWidth / 2 + 2.6f, 0.14f, 40f), 5.2f, length, 3f, speed);
-        Strip(engine, root, "SidewalkLeft", walk, new Vector3(-lane - roadWidth / 2 - 2.6f, 0.14f, 40f), 5.2f, length, 3f, speed);
+        Strip(engine, root, "SidewalkLeft", walk, new Vector3(-lane - roadWidth / 2 - 4.1f, 0.14f, 40f), 8.2f, length, 3f, speed);
         var ground = engine.CreateObject("Ground", root);
         ground.Transform.Position = new Vector3(30f, -0.02f, 40f);
         var gr = ground.AddComponent<MeshRenderer>();
@@ -191,7 +191,7 @@ public static partial class FrontEndBuilder
         const float tile = 9f;
         var facade = new Material("ShowroomFacade", new Color(0.95f, 0.9f, 0.85f), TextureNames.Facade) { Emission = new Color(1f, 0.75f, 0.45f) * 0.8f };
         var wall = engine.CreateObject("FacadeWall", root);
-        wall.Transform.Position = new Vector3(-lane - roadWidth / 2 - 5.2f - 4f, 6.75f, 40f);
+        wall.Transform.Position = new Vector3(-lane - roadWidth / 2 - 5.2f - 4f - 3f, 6.75f, 40f);
         var wr = wall.AddComponent<MeshRenderer>();
         wr.Mesh = Mesh.Box(new Vector3(8f, 13.5f, length), new Vector2(tile, tile));
         wr.SharedMaterial = facade;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Busline.Game.Content.Levels;
 using Busline.Game.Frontend;
+using Busline.Game.Level;
 using Busline.Platform.Core;
 using Busline.Platform.Rendering;
 using Busline.Platform.UI;
@@ -194,11 +196,19 @@ public static partial class FrontEndBuilder
             img.OutlineColor = new Color(1, 1, 1, 0.12f);
             img.OutlineWidth = 2f;
             b.Rect().Place(Anchor.TopLeft, new Vector2((i % 5) * (w + gap), (i / 5) * (h + gap)), new Vector2(w, h));
-            var caption = A.Caption(b, "LevelCaption", "LEVEL", 16f, TextAlign.MiddleCenter);
-            caption.Rect().Place(Anchor.Top, new Vector2(0, 22), new Vector2(w, 22), new Vector2(0.5f, 0f));
-            var number = UIFactory.CreateText(b, "LevelNumber", n.ToString(CultureInfo.InvariantCulture), 76f);
+            var design = LevelTable.Designs.FirstOrDefault(d => d.Number == n);
+            var caption = A.Caption(b, "LevelCaption", design == null ? "LEVEL" : LevelTag(design), 15f, TextAlign.MiddleCenter);
+            caption.Rect().Place(Anchor.Top, new Vector2(0, 20), new Vector2(w, 22), new Vector2(0.5f, 0f));
+            var number = UIFactory.CreateText(b, "LevelNumber", n.ToString(CultureInfo.InvariantCulture), 68f);
             number.Bold = true;
-            number.Rect().Place(Anchor.Center, new Vector2(0, 6), new Vector2(w, 90));
+            number.Rect().Place(Anchor.Center, new Vector2(0, -4), new Vector2(w, 80));
+            if (design != null)
+            {
+                var name = UIFactory.CreateText(b, "LevelTitle", design.Title, 17f);
+                name.Color = P.MutedText;
+                name.ShrinkToFit = true;
+                name.Rect().Place(Anchor.Bottom, new Vector2(0, -18), new Vector2(w - 20, 26), new Vector2(0.5f, 1f));
+            }
 
             // A locked level: the lock and the level that opens it, over the number.
             var lockGroup = UIFactory.CreateImage(b, "LevelLock" + n, Color.FromHex("111A2B"), 22f);
@@ -229,6 +239,14 @@ public static partial class FrontEndBuilder
         note.Rect().Place(Anchor.Top, new Vector2(0, 212 + 2 * h + gap + 22), new Vector2(900, 30), new Vector2(0.5f, 0f));
         return panel;
     }
+
+    /// <summary>The card's top line: the time of day, and whether the passengers' timer runs.</summary>
+    private static string LevelTag(LevelDesign d) => (d.Time switch
+    {
+        TOD.Dusk => "DUSK",
+        TOD.Night => "NIGHT",
+        _ => "DAY",
+    }) + (d.Countdown ? "  ·  TIMED" : string.Empty);
 
     // ---- settings ----
 
