@@ -150,16 +150,24 @@ public sealed class BusStop : Component, ITriggerHandler
         _wait = null;
     }
 
-    /// <summary>One check every 0.05 s of game time while the bus is in the volume; ends when the sequence starts.</summary>
+    /// <summary>
+    /// One check every 0.05 s of game time while the bus is in the volume; ends when the sequence starts. Each check
+    /// adds 0.01 for every 0.05 s that has passed since the last one, so the gauge takes five seconds at any frame rate
+    /// (a frame of 0.02 s makes each wait last 0.06 s).
+    /// </summary>
     private IEnumerator<Wait> WaitProcess()
     {
+        double last = Time.TimeAsDouble;
         while (true)
         {
             yield return Wait.Seconds(CheckInterval);
+            double now = Time.TimeAsDouble;
+            float passed = (float)(now - last);
+            last = now;
             var body = currentBus?.AttachedRigidbody;
             float speed = body?.Velocity.Length() ?? 0f;
             if (speed >= StandingSpeed) continue;
-            if (Fill < 1f) SetFill(Fill + GaugeStep);
+            if (Fill < 1f) SetFill(MathF.Min(1f, Fill + GaugeStep * passed / CheckInterval));
             if (!isWaitDone && Fill > 0.99f)
             {
                 SetFill(0f);
@@ -204,6 +212,7 @@ public sealed class BusStop : Component, ITriggerHandler
             bus?.currentPassengers.Add(p);
             if (walker != null) _walking.Add(walker);
             Boarded++;
+            if (bus != null) bus.PassengersBoarded++;
         }
         yield return Wait.Seconds(BoardingSeconds);
 
@@ -288,7 +297,7 @@ public sealed class BusStop : Component, ITriggerHandler
         SetDoors(bus, true);
         if (StopCamera != null) StopCamera.Enabled = true;
         if (gc?.PlayerCamComponent is { } cam) cam.Enabled = false;
-        uic?.InGame?.SetActive(false);
+        uic?.SetInGameShown(false);
         ToggleBars(true);
         Fade(false);
     }
@@ -303,7 +312,7 @@ public sealed class BusStop : Component, ITriggerHandler
             else if (bus.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = false;
         }
         if (gc?.PlayerCamComponent is { } cam) cam.Enabled = true;
-        if (uic?.InGame is { } inGame && gc is not { HasEnded: true }) inGame.SetActive(true);
+        uic?.SetInGameShown(true);   // not once the level has ended: the end panels own the screen then
         if (_volume != null) _volume.Enabled = false;
         Fade(false);
         Phase = StopPhase.Done;
@@ -398,7 +407,9 @@ public sealed class BusStop : Component, ITriggerHandler
         if (chain.Count == 0) return;
         var door = boarding ? chain[0].Position : chain[^1].Position;
         var f = Transform.Forward; var r = Transform.Right;
-        var eye = door + r * 5.5f + f * (boarding ? -6.5f : 6.5f) + Vector3.UnitY * 2.1f;
+        // Ahead of the door and out on the pavement, looking back along the bus: the shelter stands behind the
+        // waiting passengers, never between them and the camera.
+        var eye = door + r * 5.2f + f * 7f + Vector3.UnitY * 2.2f;
         StopCamera.Transform.Position = eye;
         StopCamera.Transform.LookAt(door + r * 0.6f + Vector3.UnitY * 1.0f);
     }

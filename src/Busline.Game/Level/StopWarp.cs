@@ -12,7 +12,16 @@ namespace Busline.Game.Level;
 /// </summary>
 public sealed class StopWarp : Component
 {
+    /// <summary>Whether the scene should warp (a run's choice, per engine): scripted screenshots ask for it.</summary>
+    public sealed class Request
+    {
+        public bool On;
+    }
+
+    public static Request RequestFor(Engine engine) => engine.GetOrCreate(static _ => new Request());
+
     public GameController? gc;
+    private bool _attached;
 
     /// <summary>Stops the bus was put into so far.</summary>
     public int Warps { get; private set; }
@@ -22,16 +31,25 @@ public sealed class StopWarp : Component
     {
         var warp = engine.CreateObject("StopWarp").AddComponent<StopWarp>();
         warp.gc = gc;
-        var level = gc.CurrentLevel;
-        if (level == null) return warp;
+        warp.Subscribe();
+        return warp;
+    }
+
+    /// <summary>Made with the scene: subscribes once the game controller has chosen the level.</summary>
+    protected override void Start() => Subscribe();
+
+    private void Subscribe()
+    {
+        var level = gc?.CurrentLevel;
+        if (_attached || level == null) return;
+        _attached = true;
         foreach (var s in level.Stops)
         {
             var bs = s.Object?.GetComponent<BusStop>();
             if (bs == null) continue;
-            bs.Activated.AddListener(warp.Place);
-            if (s == level.CurrentStop && !bs.isWaitDone) warp.Place(bs);
+            bs.Activated.AddListener(Place);
+            if (s == level.CurrentStop && !bs.isWaitDone) Place(bs);
         }
-        return warp;
     }
 
     /// <summary>Puts the bus on <paramref name="stop"/>'s place, standing still, a hand's width above the road.</summary>

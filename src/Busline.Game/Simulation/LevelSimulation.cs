@@ -94,7 +94,7 @@ public static class LevelSimulation
             CountdownLeft = level is { hasTime: true } ? level.CountdownLeft : null,
             StopsDone = level?.StopsDone ?? 0,
             StopsTotal = level?.Stops.Count ?? 0,
-            Boarded = bus?.currentPassengers.Count ?? 0,
+            Boarded = bus?.PassengersBoarded ?? 0,
             Alighted = bus?.PassengersAlighted ?? 0,
             CarsPeak = traffic?.carsPeak ?? 0,
             WalkersPeak = traffic?.walkersPeak ?? 0,

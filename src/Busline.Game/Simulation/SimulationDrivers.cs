@@ -27,13 +27,16 @@ public static class SimulationDrivers
 {
     /// <summary>The bus stands where it starts.</summary>
     public const string Stand = "stand";
+    /// <summary>The bus is put at rest inside each stop as it becomes the stop to drive to.</summary>
+    public const string Warp = "warp";
 
-    public static IReadOnlyList<string> Names { get; } = [Stand];
+    public static IReadOnlyList<string> Names { get; } = [Stand, Warp];
 
     /// <summary>The driver of that name; null for one that leaves the bus alone.</summary>
     public static ISimulationDriver? Make(string name) => name switch
     {
         Stand => null,
+        Warp => new StopWarpDriver(),
         _ => throw new ArgumentException($"There is no way to drive called '{name}'; use one of: {string.Join(", ", Names)}.", nameof(name)),
     };
 }

@@ -35,6 +35,9 @@ internal static class GameOptions
         Description = "Scene 1 is free driving round the city, without a level.",
     };
 
+    /// <summary>For scripted screenshots: the bus is put into each stop of the level as it becomes active.</summary>
+    public static readonly Option<bool> Warp = new("--warp") { Hidden = true };
+
     static GameOptions()
     {
         // The shared rules (OptionRules): a bad value is one line and exit code 2.
@@ -43,7 +46,7 @@ internal static class GameOptions
         TimeOfDay.Text(static v => DriveChoice.TryParseTimeOfDay(v, out _), "day, dusk or night");
     }
 
-    public static IReadOnlyList<Option> All { get; } = [Level, Bus, TimeOfDay, Free];
+    public static IReadOnlyList<Option> All { get; } = [Level, Bus, TimeOfDay, Free, Warp];
 
     /// <summary>Writes the parsed game options into the engine's run choices before the first scene loads.</summary>
     public static void Apply(ParseResult parse, Engine engine)
@@ -51,6 +54,7 @@ internal static class GameOptions
         var choice = DriveChoice.For(engine);
         var run = RunChoice.For(engine);
         choice.Free = parse.GetValue(Free);
+        StopWarp.RequestFor(engine).On = parse.GetValue(Warp);
         if (parse.GetValue(Level) is int level) run.Level = level;
         if (parse.GetValue(Bus) is int bus)
         {

@@ -25,13 +25,14 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <param name="instanced">Per-instance transforms in a vertex attribute.</param>
     /// <param name="array">Samples <see cref="TextureArray"/> by the layer in the vertex colour's alpha (static batches).</param>
     /// <param name="lightMap">The street lamps' light map, shared by every lit program.</param>
-    public LitProgram(bool instanced, GroundLightMap lightMap) : this(instanced, false, lightMap) { }
+    /// <param name="lamps">With the street and head lamps (the variant without them is cheaper per pixel).</param>
+    public LitProgram(bool instanced, GroundLightMap lightMap, bool lamps = true) : this(instanced, false, lightMap, lamps) { }
 
-    public LitProgram(bool instanced, bool array, GroundLightMap lightMap)
+    public LitProgram(bool instanced, bool array, GroundLightMap lightMap, bool lamps = true)
     {
         _array = array;
         _lightMap = lightMap;
-        string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "");
+        string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "") + (lamps ? "#define LAMPS\n" : "");
         string vs = Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines);
         string fs = Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines);
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -119,6 +120,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public void Apply(Material m, TextureCache textures)
     {
         if (ReferenceEquals(m, _applied) && m.Version == _appliedVersion) return;
+        _changes++;
         _applied = m;
         _appliedVersion = m.Version;
         // The array is bound by the caller; a texture id of 0 keeps raylib from binding a 2D texture over it.
@@ -132,6 +134,16 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 
     public void Forget() => _applied = null;
+
+    private int _changes;
+
+    /// <summary>Materials applied since the last call (each a set of uniform writes and a texture bind).</summary>
+    public int TakeChanges()
+    {
+        int n = _changes;
+        _changes = 0;
+        return n;
+    }
 
     private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 

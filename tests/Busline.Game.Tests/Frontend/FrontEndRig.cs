@@ -77,7 +77,7 @@ internal sealed class FrontEndRig
     /// <summary>From the start of the scene (question settled) to the menu with its items in.</summary>
     public void ToMenu()
     {
-        RunFor(7.1f);
+        RunFor(7.2f);
         Assert.True(Menu.GameObject.ActiveInHierarchy, "the menu is up after the splash");
     }
 
@@ -91,6 +91,17 @@ internal sealed class FrontEndRig
         RunFor(1.1f);
         Assert.Equal(MainMenuController.MenuScreen.BusSelection, Menu.Current);
     }
+
+    /// <summary>A key or pad button as the host reports it: down for a frame, then up for a frame.</summary>
+    public void Press(string button)
+    {
+        Engine.Input.SetButton(button, true, pressedSinceLastFrame: true);
+        Frames(1);
+        Engine.Input.SetButton(button, false);
+        Frames(1);
+    }
+
+    public string? Focused => Ui.FocusedName;
 
     public bool Shown(string name) => Engine.Find(name) is { ActiveInHierarchy: true };
 

@@ -211,9 +211,16 @@ public sealed class VisibilityTests
         }
         var vis = e.Get<VisibilitySystem>();
         vis.Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) vis.Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The quietest of three windows: a one-off allocation of the runtime (a method tiering up mid-loop) cannot
+        // fail the test, while a pass that allocates every time still does.
+        long quietest = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) vis.Run();
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
         Assert.InRange(vis.VisibleCount, 100, 1999);
     }
 }

@@ -54,6 +54,7 @@ public static class BusStopBuilder
         var guidance = StopGuidance.Build(engine, city, null, viewer, gc.minimap, inGame);
         var guide = guidance.Guide!;
         gc.BusPlaced.AddListener(bus => guide.Vehicle = bus.Transform);
+        if (StopWarp.RequestFor(engine).On) engine.CreateObject("StopWarp").AddComponent<StopWarp>().gc = gc;
         return new Shared(fill, bg, guidance);
     }
 

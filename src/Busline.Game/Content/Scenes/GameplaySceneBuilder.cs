@@ -121,7 +121,6 @@ public static class GameplaySceneBuilder
     {
         var gc = engine.CreateObject("GameController").AddComponent<GameController>();
         var city = BuildCity(engine, TimeOfDay.Day);
-        gc.cityLights = city.GetComponent<CityLights>();
         var sounds = BuildLevelSounds(engine, gc);
         BuildPlayerBuses(engine, gc, sounds);
         BuildLevelCamera(engine, gc);
@@ -129,7 +128,7 @@ public static class GameplaySceneBuilder
         BuildLevelMinimap(engine, gc, ui);
         var stops = BusStopBuilder.BuildShared(engine, gc, ui);
         foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds, stops);
-        TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!);
+        gc.wm = TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!, game: gc);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>
