@@ -1,4 +1,5 @@
 using System.Globalization;
+using Busline.Game.Content.Levels;
 using Busline.Game.Content.Vehicles;
 using Busline.Platform.Core;
 using Busline.Platform.UI;
@@ -27,7 +28,10 @@ public sealed class LoadingProgress : Component
         Show(0f);
         if (Menu == null) return;
         if (LevelText != null) LevelText.Value = "LEVEL " + Menu.LevelNo.ToString(CultureInfo.InvariantCulture);
-        if (BusText != null) BusText.Value = BusCatalog.ByNumber(Engine.Save.GetInt(MainMenuController.SelectedBoatKey, 1)).Name;
+        string bus = BusCatalog.ByNumber(Engine.Save.GetInt(MainMenuController.SelectedBoatKey, 1)).Name;
+        string? title = null;
+        foreach (var d in LevelTable.Designs) if (d.Number == Menu.LevelNo) title = d.Title;
+        if (BusText != null) BusText.Value = title != null ? title + "  ·  " + bus : bus;
     }
 
     protected override void Update()

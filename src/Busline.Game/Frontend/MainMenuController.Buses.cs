@@ -1,6 +1,7 @@
 using System.Globalization;
 using Busline.Game.Content.Vehicles;
 using Busline.Platform.Core;
+using Busline.Platform.Input;
 using Busline.Platform.UI;
 
 namespace Busline.Game.Frontend;
@@ -23,6 +24,28 @@ public sealed partial class MainMenuController
 
     /// <summary>Shows "for level n" on the bus screen.</summary>
     public Text? BusLevelText;
+
+    /// <summary>The bus selection's focus scope (its first focus is Go or the buy button).</summary>
+    public FocusScope? BSFocus;
+
+    /// <summary>The arrow buttons either side of the bus.</summary>
+    public Button? PrevBusButton;
+    public Button? NextBusButton;
+
+    /// <summary>
+    /// Left and Right browse the buses, in <see cref="Update"/>: Go and the buy buttons have the arrow buttons as their
+    /// left and right neighbours, so a Left or Right press moves the focus there; seeing it arrive by that key, the
+    /// menu browses and the focus goes on to Go or Buy of the next bus before anything is drawn. (Tab can still rest
+    /// on an arrow button, and Enter presses it.)
+    /// </summary>
+    private void BrowseByKeys()
+    {
+        var focused = UISystem.For(Engine).Focused;
+        if (focused == null || !CanBrowse) return;
+        var input = Engine.Input;
+        if (ReferenceEquals(focused, PrevBusButton) && input.IsConsumed(InputState.UILeft)) PreviousBoat();
+        else if (ReferenceEquals(focused, NextBusButton) && input.IsConsumed(InputState.UIRight)) NextBoat();
+    }
 
     /// <summary>The ownership key of bus <paramref name="n"/>: "JetSki" and the number. 1 (or missing) is not owned.</summary>
     public static string OwnershipKey(int n) => "JetSki" + n.ToString(CultureInfo.InvariantCulture);
@@ -72,6 +95,14 @@ public sealed partial class MainMenuController
         }
         if (JetSki_BuyButton.Length > 0) JetSki_BuyButton[0].SetActive(false);
         ShowBusInfo(n, owned);
+        if (BSFocus != null)
+        {
+            var target = owned ? go : n - 1 < JetSki_BuyButton.Length ? JetSki_BuyButton[n - 1].GetComponent<Button>() : null;
+            BSFocus.DefaultFocus = target;
+            // The focus follows: a hidden or disabled control would lose it anyway, and Go or Buy is what comes next.
+            var ui = UISystem.For(Engine);
+            if (target != null && ui.TopScope == BSFocus && ui.Focused != target) ui.ChangeFocus(target);
+        }
     }
 
     /// <summary>

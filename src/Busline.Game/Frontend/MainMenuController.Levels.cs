@@ -31,7 +31,11 @@ public sealed partial class MainMenuController
             if (allLevels[i].GetComponent<Button>() is { } b) b.Interactable = true;
             if (i < LevelLocks.Length) LevelLocks[i].SetActive(false);
         }
+        if (LSFocus != null && allLevels.Length > 0) LSFocus.DefaultFocus = allLevels[HighestOpenLevel - 1].GetComponent<Button>();
     }
+
+    /// <summary>The level selection's focus scope (its first focus is the highest open level).</summary>
+    public FocusScope? LSFocus;
 
     /// <summary>The highest level that can be started (the level selection's first focus).</summary>
     public int HighestOpenLevel => Math.Clamp(LevelsUnlocked, 1, Math.Max(1, allLevels.Length));

@@ -67,9 +67,10 @@ public sealed partial class MainMenuController
         if (FullScreenText != null) FullScreenText.Value = on ? "ON" : "OFF";
     }
 
-    /// <summary>Keeps the settings panel's full-screen label true when F11 or Alt+Enter switch it.</summary>
+    /// <summary>Keeps the settings panel's full-screen label true when F11 or Alt+Enter switch it, and browses buses by key.</summary>
     protected override void Update()
     {
         if ((Engine.Screen.IsFullScreen ? 1 : 0) != _shownFullScreen) ShowFullScreen();
+        BrowseByKeys();
     }
 }

@@ -16,7 +16,7 @@ public sealed class ShowroomCamera : Component
 
     /// <summary>The buses on show; the active one sets the distance.</summary>
     public GameObject[] Buses = [];
-    public float Height = 2.6f;
+    public float Height = 2.1f;
 
     /// <summary>Middle of the swing, in degrees from straight ahead of the bus (positive: the door side).</summary>
     public float Yaw = 38f;

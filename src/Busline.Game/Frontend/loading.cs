@@ -17,7 +17,7 @@ public sealed class loading : Component
     private const string SplashRoutine = "st";
 
     /// <summary>Input buttons that skip the splash besides a click.</summary>
-    public static readonly string[] SkipButtons = ["UISubmit", "UIBack", "Pause"];
+    public static readonly string[] SkipButtons = [InputState.UISubmit, InputState.UIBack, "Pause"];
 
     /// <summary>The object that carries <see cref="MainMenuController"/>; inactive until the splash hands over.</summary>
     public GameObject? Mainmenu;

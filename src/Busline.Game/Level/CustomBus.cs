@@ -29,6 +29,8 @@ public sealed class CustomBus : Component
     public List<GameObject> currentPassengers { get; } = new();
     /// <summary>Passengers who have stepped off at drop-offs during this level.</summary>
     public int PassengersAlighted;
+    /// <summary>Passengers who have boarded at pick-ups during this level (the list above empties at each drop-off).</summary>
+    public int PassengersBoarded;
 
     /// <summary>Parent of the bus's sound sources; off in the scene, on one second after the bus starts.</summary>
     public GameObject? AudioParent;

@@ -2,18 +2,11 @@ using Busline.Platform.Core;
 
 namespace Busline.Game.Level;
 
-/// <summary>The scene event of trigger volumes (<see cref="OnTrigger"/>): listeners wired in the scene, called in the order wired.</summary>
-public sealed class CustomEvents
+/// <summary>The scene event of trigger volumes (<see cref="OnTrigger"/>): a scene event of its own kind, with nothing added.</summary>
+public sealed class CustomEvents : SceneEvent
 {
-    private readonly SceneEvent _event = new();
+    public CustomEvents() { }
 
-    public int ListenerCount => _event.ListenerCount;
-
-    public void AddListener(Action listener) => _event.AddListener(listener);
-
-    public void RemoveListener(Action listener) => _event.RemoveListener(listener);
-
-    public void RemoveAllListeners() => _event.RemoveAllListeners();
-
-    public void Invoke() => _event.Invoke();
+    /// <summary>An event of <paramref name="owner"/>: a listener that throws is reported to its engine.</summary>
+    public CustomEvents(Component? owner) : base(owner) { }
 }

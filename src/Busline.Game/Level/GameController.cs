@@ -1,7 +1,7 @@
 using System.Globalization;
 using Busline.Game.Ads;
 using Busline.Game.Content;
-using Busline.Game.Content.City;
+using Busline.Game.Traffic;
 using Busline.Platform.Audio;
 using Busline.Platform.Core;
 using Busline.Platform.Rendering;
@@ -24,7 +24,7 @@ public enum LevelOutcome
 /// (start, horn, handbrake, objective text) and ends the level once: completed (pays the reward, unlocks the next
 /// level) or failed (with a reason), whichever comes first.
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : Component, ITrafficGame
 {
     public const int LevelCount = 10;
     public const int BusCount = 3;
@@ -55,8 +55,8 @@ public sealed class GameController : Component
     public List<GameObject> PlayerBuses { get; } = new();
     /// <summary>One per level, all inactive in the scene; level n is entry n − 1.</summary>
     public List<LevelManager> Levels { get; } = new();
-    /// <summary>The city's lights, sky and fog, which the level's time of day sets.</summary>
-    public CityLights? cityLights;
+    /// <summary>The world manager: traffic, pedestrians, and the city's time of day, which the level sets.</summary>
+    public WorldManager? wm { get; set; }
     public AudioSource? CheckPointSound;
     public AudioSource? busDoorSound;
     public AudioSource? announcer;
@@ -83,8 +83,13 @@ public sealed class GameController : Component
     /// <summary>The chosen level's manager (after the awake).</summary>
     public LevelManager? CurrentLevel { get; private set; }
 
+    public GameController() => BusPlaced = new SceneEvent<CustomBus>(this);
+
     /// <summary>Fired in the awake once the chosen bus stands on the spawn point, switched on (map, HUD, traffic wire to it).</summary>
-    public SceneEvent<CustomBus> BusPlaced { get; } = new();
+    public SceneEvent<CustomBus> BusPlaced { get; }
+
+    /// <summary>Where boarding passengers ride: inside the bus being driven.</summary>
+    public Transform? CurrentPassengerContainer => currentBus?.PassengerContainer?.Transform;
 
     protected override void Awake()
     {

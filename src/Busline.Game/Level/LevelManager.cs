@@ -1,6 +1,6 @@
 using System.Globalization;
-using Busline.Game.Content.City;
 using Busline.Game.Content.Lighting;
+using Busline.Game.Traffic;
 using Busline.Platform.Core;
 using Busline.Platform.Rendering;
 using Busline.Platform.Scheduling;
@@ -43,8 +43,10 @@ public sealed class LevelManager : Component
     /// <summary>The level runs against the passenger countdown.</summary>
     public bool hasTime;
 
+    public LevelManager() => GameStartEvents = new SceneEvent(this);
+
     /// <summary>Fired once when the player starts driving; the scene wires the level's first stop and objective to it.</summary>
-    public SceneEvent GameStartEvents { get; } = new();
+    public SceneEvent GameStartEvents { get; }
 
     public bool isStarted { get; private set; }
     public SkyMaterial? levelSkybo;
@@ -100,14 +102,12 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>
-    /// Hands the time of day to the city: its sky, sun, fog, lit windows, street lamps and the vehicles' lights.
+    /// Hands the time of day to the world manager, which switches the city's sky, sun, fog, lit windows, street lamps
+    /// and the traffic's lights with it.
     /// </summary>
     private void SetWorldTimeOfDay(TOD time)
     {
-        if (gc?.cityLights is not { } lights) return;
-        var t = (TimeOfDay)(int)time;
-        lights.StartTime = t;   // the city's own first run applies the same time
-        lights.Apply(t);
+        if (gc?.wm is { } wm && time is TOD.Day or TOD.Dusk or TOD.Night) wm.TimeOfDay = (WorldManager.Time)(int)time;
     }
 
     /// <summary>Plays the level at <paramref name="time"/> instead of its own time of day (before it is switched on).</summary>

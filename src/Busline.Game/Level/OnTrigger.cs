@@ -9,10 +9,16 @@ namespace Busline.Game.Level;
 /// </summary>
 public sealed class OnTrigger : Component, ITriggerHandler
 {
+    public OnTrigger()
+    {
+        triggerEnter = new CustomEvents(this);
+        triggerExit = new CustomEvents(this);
+    }
+
     public List<string> tagsToDetect { get; } = new();
     public List<string> NameToDetect { get; } = new();
-    public CustomEvents triggerEnter { get; } = new();
-    public CustomEvents triggerExit { get; } = new();
+    public CustomEvents triggerEnter { get; }
+    public CustomEvents triggerExit { get; }
 
     public void OnTriggerEnter(Collider other)
     {

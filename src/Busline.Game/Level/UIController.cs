@@ -22,8 +22,8 @@ public enum UIState
 /// start), pause, the steering switch, the level-complete and level-failed sequences (routines "LevelCompletePanel"
 /// and "LevelFailedPanel", started by the game controller) and the two ways out, restart ("RestartFade") and back to
 /// the menu ("GoToMMAnim"), whose waits are in real time so they run while time stands still. It decides where game
-/// time stops and where the big banner and interstitials are asked for. Reads the pause and horn keys in
-/// <c>Update</c>.
+/// time stops and where the big banner and interstitials are asked for. In <c>Update</c>, after the UI system has
+/// handled this frame's keys, it reads the pause key (Esc or P, pad Start, or a Back no open panel took) and the horn.
 /// </summary>
 public sealed class UIController : Component
 {
@@ -79,6 +79,8 @@ public sealed class UIController : Component
     public GameObject? RatePopUp;
     /// <summary>On the complete panel; shown only when the next level exists and is unlocked.</summary>
     public GameObject? NextLevelButton;
+    /// <summary>The complete panel's Restart, focused when there is no next level to go to.</summary>
+    public Selectable? CompleteRestartButton;
 
     public UIState State { get; private set; } = UIState.Intro;
 
@@ -100,7 +102,8 @@ public sealed class UIController : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.GetButtonDown(PauseInput))
+        // Esc reaches the game as "Pause" only when no open panel used it as Back; pad B only as an unhandled Back.
+        if (input.GetButtonDown(PauseInput) || UISystem.For(Engine).BackUnhandled)
         {
             if (State == UIState.Driving) GamePause(true);
             else if (State == UIState.Paused) GamePause(false);
@@ -233,7 +236,10 @@ public sealed class UIController : Component
         LevelAds.For(Engine)?.ShowBigBanner(LevelAds.BigBannerPlacement);
         InGame?.SetActive(false);
         yield return Wait.Seconds(2f);
-        NextLevelButton?.SetActive(NextLevelUnlocked);
+        bool next = NextLevelUnlocked;
+        NextLevelButton?.SetActive(next);
+        if (LevelComplete?.GetComponent<FocusScope>() is { } scope)
+            scope.DefaultFocus = next ? NextLevelButton?.GetComponent<Selectable>() : CompleteRestartButton;
         SetPanel(LevelComplete, true);
         yield return Wait.Seconds(0.5f);
         if (Engine.Save.GetInt(GameController.AppRatedKey, 0) == 0)
@@ -297,6 +303,8 @@ public sealed class UIController : Component
         var run = RunChoice.For(Engine);
         run.Level = null;
         run.Bus = null;
+        run.Time = null;
+        Frontend.MainMenuController.isLS = true;
         StartRoutine(MenuRoutine, GoToMMAnim());
     }
 

@@ -17,8 +17,9 @@ namespace Busline.Game.Traffic;
 /// down. Out of every camera's view it switches itself off after <see cref="disableTimer"/> seconds of steps.
 /// </summary>
 /// <remarks>
-/// Walkers are kinematic bodies with a trigger capsule: they never shove one another or the traffic, and the bus
-/// knocks them down rather than stopping against them. Trigger messages arrive while the component is disabled too,
+/// Walkers are trigger capsules moved by their walk (no physics body): they never shove one another or the traffic,
+/// and the bus knocks them down rather than stopping against them. They find nodes by distance; the colliders that
+/// move (the bus, the cars' eyes) find them. Trigger messages arrive while the component is disabled too,
 /// so a waiting passenger still falls when the bus runs into it.
 /// </remarks>
 public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandler

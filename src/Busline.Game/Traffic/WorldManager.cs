@@ -298,7 +298,7 @@ public sealed class WorldManager : Component
             var d = c - car.Transform.Position;
             float dist = d.Length();
             if (dist < reach + 3f) return false;
-            if (dist < 22f && Vector3.Dot(car.Velocity, d) > 0.5f * dist) return false;
+            if (dist < 40f && Vector3.Dot(car.Velocity, d) > 0.5f * dist) return false;
         }
         var body = PlayerBody;
         if (body != null && body.IsActiveAndEnabled)

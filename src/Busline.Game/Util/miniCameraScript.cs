@@ -1,3 +1,4 @@
+using Busline.Game.Level;
 using Busline.Platform.Core;
 
 namespace Busline.Game.Util;
@@ -5,19 +6,20 @@ namespace Busline.Game.Util;
 /// <summary>
 /// Keeps the minimap camera over the player's bus and turned to its heading. Works in <see cref="LateUpdate"/>, after
 /// the bus has moved this frame: the camera takes the bus's x and z at its own height, and the bus's heading with its
-/// own pitch and roll, so the bus always points up the map. The target is fixed once, when the component first runs.
+/// own pitch and roll, so the bus always points up the map. The target is taken once, when the component first runs
+/// (<see cref="Start"/>, after the gameplay controller has placed the bus), from <see cref="gc"/>'s current bus.
 /// </summary>
 public sealed class miniCameraScript : Component
 {
     /// <summary>What the camera follows.</summary>
     public Transform? MiniMapTarget;
 
-    /// <summary>Gives the bus to follow when the component first runs (the gameplay controller's current bus).</summary>
-    public Func<Transform?>? Target;
+    /// <summary>The gameplay controller; when set, its current bus becomes the target when the component first runs.</summary>
+    public GameController? gc;
 
     protected override void Start()
     {
-        if (Target != null) MiniMapTarget = Target();
+        if (gc?.currentBus != null) MiniMapTarget = gc.currentBus.Transform;
     }
 
     protected override void LateUpdate()

@@ -28,5 +28,11 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => (float)FrameCount / SampleRate;
 
+    /// <summary>
+    /// The volume setting a source playing this clip follows: a clip made as music follows the music volume wherever it
+    /// plays, even on a source left on <see cref="AudioChannel.Effects"/>.
+    /// </summary>
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
+
     public override string ToString() => $"{Name} ({Length:0.00} s)";
 }

@@ -124,7 +124,8 @@ public sealed class AudioSystem : IFrameSystem
     private (float, float) Mix(AudioSource s, bool hasListener, Vector3 lp, Vector3 lr)
     {
         if (s.Mute) return (0f, 0f);
-        float vol = s.Volume * _master * (s.Channel == AudioChannel.Music ? _music : _effects);
+        bool music = s.Channel == AudioChannel.Music || s.Clip?.Channel == AudioChannel.Music;
+        float vol = s.Volume * _master * (music ? _music : _effects);
         float pan = 0f;
         if (hasListener && s.SpatialBlend > 0f)
         {

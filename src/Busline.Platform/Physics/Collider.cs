@@ -32,6 +32,13 @@ public abstract class Collider : Component
     }
 
     /// <summary>A trigger touches nothing; it reports colliders entering and leaving it.</summary>
+    /// <summary>
+    /// For a trigger riding on a body: whether it also reports static colliders (the ground, walls). Colliders on
+    /// bodies find it either way, since every collider on a body looks for the triggers it touches; switching this off
+    /// spares a walker's or a detector's trigger the search of the static world every step.
+    /// </summary>
+    public bool SeesStaticColliders { get; set; } = true;
+
     public bool IsTrigger
     {
         get => _isTrigger;

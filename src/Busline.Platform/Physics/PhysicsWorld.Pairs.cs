@@ -56,7 +56,9 @@ public sealed partial class PhysicsWorld
             if (p.Collider.Owner == null && v == p.Version) continue;
             p.Version = v;
             p.Collider.GetWorldPose(out var pos, out var rot);
+            var before = p.Position;
             p.SetPose(JitterMath.ToJ(pos), JitterMath.ToJ(rot));
+            p.Velocity = _stepDt > 0f ? (p.Position - before) * (1f / _stepDt) : JVector.Zero;
             _triggerTree.Update(p);
         }
 
@@ -118,8 +120,9 @@ public sealed partial class PhysicsWorld
             AddTriggerPair(other.Collider, c);
         }
 
-        // A trigger riding on a body also sees solid colliders (static ones and other bodies').
-        if (c.Proxy == null) return;
+        // A trigger riding on a body also sees solid colliders (static ones and other bodies'). Colliders on bodies have
+        // found it from their side already, so one that does not care for static ones need not search at all.
+        if (c.Proxy == null || !c.SeesStaticColliders) return;
         _candidates.Clear();
         sink = new ProxySink { Items = _candidates };
         World.DynamicTree.Query(ref sink, box);

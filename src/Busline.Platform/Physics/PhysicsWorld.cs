@@ -370,6 +370,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        _stepDt = dt;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         PushBodies(dt);
@@ -462,6 +463,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             c.StaticBody.Orientation = JitterMath.ToJ(q);
         }
     }
+
+    private float _stepDt;
 
     /// <summary>Longest transform move per step that a kinematic body sweeps rather than teleports, metres.</summary>
     private const float KinematicSweepLimit = 1f;

@@ -23,7 +23,9 @@ internal sealed class TriggerProxy : IDynamicTreeProxy
 
     public int NodePtr { get; set; }
     public int SetIndex { get; set; } = -1;
-    public JVector Velocity => JVector.Zero;
+    /// <summary>How fast a riding or moved trigger went last step: the tree fattens its box by it, so a walking trigger is
+    /// not re-inserted every step.</summary>
+    public JVector Velocity { get; set; }
     public JBoundingBox WorldBoundingBox => Box;
 
     public void SetPose(in JVector position, in JQuaternion orientation)

@@ -11,11 +11,11 @@ internal static class CommandLine
     {
         var scene = new Option<int>("--scene") { Description = "Start in this scene (0 front end, 1 gameplay).", DefaultValueFactory = _ => 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save, the log and other files (default: the user's data folder)." };
-        var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles it)." };
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "Start full screen for this run (F11 or Alt+Enter switches; the game keeps the player's own choice)." };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software GL)." };
         var renderScale = new Option<float>("--render-scale")
         {
-            Description = "Draw the 3D view at this fraction of the window size, 0.25 to 1, and stretch it (default 1).",
+            Description = "Draw the 3D view at this fraction of the window size, 0.25 to 1, and stretch it (default 1; the Low graphics setting draws at 0.7 when that is smaller).",
             HelpName = "SCALE",
             DefaultValueFactory = _ => 1f,
         };
@@ -25,12 +25,14 @@ internal static class CommandLine
         var stats = new Option<bool>("--stats") { Description = "Print the median and 99th-percentile frame times on exit." };
         var profile = new Option<bool>("--profile") { Hidden = true };
         var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
+        // The computer drives the level (Start, then stop after stop) or tours the city, for measuring full play.
+        var autodrive = new Option<bool>("--autodrive") { Hidden = true };
         // --render-probe FILE [FRAMES]: the renderer's standalone check.
         var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
 
         // Numbers parse through the shared rules: a word, a number too large or one out of range is one line, exit 2.
         scene.WholeNumber(0, int.MaxValue, "one of the game's scenes (0 front end, 1 gameplay)", IsScene);
-        dataDir.Text(static d => d.Trim().Length > 0 && !File.Exists(d), "a folder, not empty and not a file");
+        dataDir.Folder();
         after.Number(0, double.MaxValue, "zero or more seconds");
         renderScale.Number(0.25f, 1f, "between 0.25 and 1");
         frames.WholeNumber(1, int.MaxValue, "a whole number, at least 1");
@@ -48,9 +50,10 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, renderProbe,
+            scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, autodrive, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
+        root.Subcommands.Add(SimulateCommand.Create());
 
         renderProbe.Validators.Add(r =>
         {
@@ -71,6 +74,7 @@ internal static class CommandLine
             Stats = parse.GetValue(stats),
             Profile = parse.GetValue(profile),
             Clicks = parse.GetValue(click) ?? [],
+            AutoDrive = parse.GetValue(autodrive),
             RenderProbePath = parse.GetValue(renderProbe) is { Length: > 0 } probe ? probe[0] : null,
             RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,
         }, parse));

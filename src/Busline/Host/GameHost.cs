@@ -27,28 +27,20 @@ internal static unsafe class GameHost
     {
         // Start-up order: the options are valid by now (nothing was created before); then the data folder, its lock
         // (a second copy stops here, before it reads or writes anything there), then the log and the save.
-        DataPaths paths;
-        try { paths = DataPaths.ResolveAndCreate(options.DataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"Busline cannot use the data folder: {ex.Message}");
-            return Program.CannotStart;
-        }
-        using var folderLock = DataFolderLock.TryAcquire(paths.Root, out var lockProblem, out bool inUse);
-        if (inUse)
-        {
-            stderr.WriteLine(lockProblem);
-            return Program.CannotStart;
-        }
+        using var claim = DataFolderClaim.Take(options.DataDir, stderr);
+        if (claim == null) return Program.CannotStart;
+        var paths = claim.Paths;
 
         var log = new AppLog();
         ConsoleLogSink.AttachTo(log);
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
         log.Info($"Busline starting; data folder {paths.Root}.");
-        // No lock to be had (a read-only folder): play on; the save's own write errors say what is lost.
-        if (folderLock == null) log.Warn($"{lockProblem} A second copy on this folder would not be stopped.");
+        if (claim.Warning != null) log.Warn(claim.Warning);
 
         var engine = new Engine(log);
+        // The stage clocks join before every other frame system, so they can bracket them.
+        StageProfile? profile = options.Stats ? new StageProfile(options.Frames ?? 100_000, finishStages: options.Profile) : null;
+        profile?.Clocks.Install(engine);
         engine.Register(paths);
         engine.Register(SaveStore.Open(paths.SavePath, log));
         engine.Register(new LinkOpener(log));
@@ -58,7 +50,8 @@ internal static unsafe class GameHost
         SceneTable.Register(engine);
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
-        StageProfile? profile = options.Stats && options.Profile ? new StageProfile(options.Frames ?? 100_000) : null;
+        using var sampler = options.Profile && profile != null ? new AllocationSampler() : null;
+        if (profile != null) profile.Sampler = sampler;
         int exitCode;
         try { exitCode = Loop(engine, ui, options, log, stats, profile, stderr); }
         catch (Exception ex)
@@ -111,15 +104,24 @@ internal static unsafe class GameHost
             window.Restore(options.FullScreen);
             var quality = Busline.Platform.Rendering.GraphicsQuality.For(engine);
             var quit = QuitRequest.For(engine);
-            renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale };
+            renderer = new SceneRenderer(engine, log) { RenderScale = options.RenderScale, FinishEachCamera = profile?.FinishStages == true, CountFragments = profile?.FinishStages == true };
             if (renderer.RenderScale < 1f) log.Info($"3D view at {renderer.RenderScale:0.##} of the window size.");
             audio = RaylibAudio.Open(engine, log);
             font = UIFont.Load(log);
             uiRenderer = new UIRenderer(engine, renderer, font, log);
             var help = new HelpOverlay(font);
 
+            var loadClock = Stopwatch.StartNew();
             engine.Scenes.LoadSceneNow(options.Scene);
+            double firstLoadMs = loadClock.Elapsed.TotalMilliseconds;
             log.Info($"Scene {options.Scene} ({engine.Scenes.ActiveSceneName}) loaded.");
+            profile?.Clocks.AfterSceneLoad(engine);
+            var autoDrive = options.AutoDrive ? new AutoDrive(engine, ui) : null;
+            int loadCount = engine.Scenes.LoadCount;
+            // A scene's load is timed from the frame that asked for it to the end of the first frame that drew it.
+            double loadStartedMs = -1;
+            int loadingScene = options.Scene;
+            bool firstFrameReported = false;
 
             // Ctrl+C or a polite kill ends the loop, so the game still quits cleanly (application quit, saves, log).
             bool stopRequested = false;
@@ -134,6 +136,7 @@ internal static unsafe class GameHost
             var cursor = MouseCursor.Default;
             const int WarmUpFrames = 60;
             long allocatedAtWarmUp = 0;
+            double cpuAtWarmUp = 0, threadCpuAtWarmUp = 0;
             long aPrevEnd = 0;
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
@@ -159,17 +162,32 @@ internal static unsafe class GameHost
                 ui.SetScreenSize(w, h);
                 var snapshot = RaylibInput.Read();
                 InputMapper.Apply(snapshot, engine.Input);
+                window.AfterInput(engine.Input);
 
                 if (clicked < options.Clicks.Count && frameStart >= 1.0 + clicked)
                 {
                     var name = options.Clicks[clicked++];
-                    bool ok = engine.Find(name) != null && ui.Click(name);
+                    // "key:UISubmit" presses an input button for a frame instead (keyboard use, with its focus ring).
+                    bool ok = name.StartsWith("key:", StringComparison.Ordinal)
+                        ? PressButton(engine, name[4..])
+                        : engine.Find(name) != null && ui.Click(name);
                     log.Info(ok ? $"Clicked {name}." : $"Could not click {name}.");
                 }
+                autoDrive?.BeforeFrame();
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                int gcBefore = GC.CollectionCount(0);
                 engine.Frame(dt);
+                double tEngine = clock.Elapsed.TotalMilliseconds;
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
+                if (engine.Scenes.LoadCount != loadCount)
+                {
+                    // The load ran at the end of this frame: from the frame's start (where the request was taken) on.
+                    loadCount = engine.Scenes.LoadCount;
+                    loadStartedMs = frameStart * 1000.0;
+                    loadingScene = engine.Scenes.ActiveSceneIndex;
+                    profile?.Clocks.AfterSceneLoad(engine);
+                }
                 audio.Update();
                 // Raylib makes a new cursor object on every call, so only on a change.
                 var wantCursor = ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default;
@@ -178,18 +196,18 @@ internal static unsafe class GameHost
                 double t1 = clock.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 // The renderer clears what its cameras leave uncovered; a full clear under them is wasted fill.
-                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                if (profile?.FinishStages == true) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t2 = clock.Elapsed.TotalMilliseconds;
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(w, h);
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 double t2b = clock.Elapsed.TotalMilliseconds;
-                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                if (profile?.FinishStages == true) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t3 = clock.Elapsed.TotalMilliseconds;
                 uiRenderer.Draw();
                 help.Draw(w, h, frameStart, dt);
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
-                if (profile != null) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+                if (profile?.FinishStages == true) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
                 double t4 = clock.Elapsed.TotalMilliseconds;
 
                 bool shoot = options.ScreenshotPath != null && frameStart >= options.ScreenshotAfterSeconds;
@@ -204,9 +222,35 @@ internal static unsafe class GameHost
                     }
                 }
                 Raylib.EndDrawing();
+                double frameEndMs = clock.Elapsed.TotalMilliseconds;
+                if (!firstFrameReported)
+                {
+                    firstFrameReported = true;
+                    double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    log.Info(FormattableString.Invariant($"First frame drawn {sinceStart:0} ms after the process started (scene {options.Scene} built in {firstLoadMs:0} ms, its first frame {frameEndMs - frameStart * 1000.0:0} ms)."));
+                    if (profile != null) profile.StartupLines.Add(FormattableString.Invariant($"startup.first_frame_ms: {sinceStart:0} (scene {options.Scene} built {firstLoadMs:0}, first frame {frameEndMs - frameStart * 1000.0:0})"));
+                }
+                else if (loadStartedMs >= 0 && engine.Scenes.LoadCount == loadCount)
+                {
+                    double loadMs = frameEndMs - loadStartedMs;
+                    log.Info(FormattableString.Invariant($"Scene {loadingScene} loaded and drawn {loadMs:0} ms after the frame that asked for it began."));
+                    profile?.StartupLines.Add(FormattableString.Invariant($"scene.{loadingScene}.load_ms: {loadMs:0}"));
+                    loadStartedMs = -1;
+                }
+                var (physicsMs, visibilityMs, fixedSteps) = profile?.Clocks.Take() ?? default;
                 if (profile != null && frames >= WarmUpFrames)
                 {
-                    double t5 = clock.Elapsed.TotalMilliseconds;
+                    double t5 = frameEndMs;
+                    profile.Add(StageProfile.Stage.Input, t0 - frameStart * 1000.0);
+                    profile.Add(StageProfile.Stage.Physics, physicsMs);
+                    profile.Add(StageProfile.Stage.Visibility, visibilityMs);
+                    profile.Add(StageProfile.Stage.Simulation, Math.Max(0, tEngine - t0 - physicsMs - visibilityMs));
+                    profile.Add(StageProfile.Stage.Audio, t1 - tEngine);
+                    var rs = renderer.Stats;
+                    profile.Add(StageProfile.Stage.StaticBatches, rs.BatchMs);
+                    profile.Add(StageProfile.Stage.TextureCameras, rs.TextureCameraMs);
+                    profile.Add(StageProfile.Stage.WindowCameras, rs.WindowCameraMs);
+                    profile.AddCameras(renderer.CameraTimes);
                     profile.Add(StageProfile.Stage.Engine, t1 - t0);
                     profile.Add(StageProfile.Stage.Clear, t2 - t1);
                     profile.Add(StageProfile.Stage.Render3D, t3 - t2);
@@ -220,11 +264,24 @@ internal static unsafe class GameHost
                     profile.AddAllocation(StageProfile.Part.Render3D, a3 - a2);
                     profile.AddAllocation(StageProfile.Part.UI, a4 - a3);
                     profile.AddAllocation(StageProfile.Part.AfterUI, GC.GetAllocatedBytesForCurrentThread() - a4);
-                    profile.AddRender(renderer.Stats);
+                    profile.AddRender(rs, fixedSteps, GC.CollectionCount(0) - gcBefore);
                 }
                 frames++;
-                stats?.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-                if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                double frameMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
+                stats?.Add(frameMs);
+                if (profile != null && frames > WarmUpFrames)
+                {
+                    profile.Add(StageProfile.Stage.Frame, frameMs);
+                    profile.EndFrame(frames, frameMs);
+                }
+                if (frames == WarmUpFrames)
+                {
+                    allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                    cpuAtWarmUp = CpuTime.ProcessMs();
+                    threadCpuAtWarmUp = CpuTime.ThreadMs();
+                    if (profile?.Sampler != null) profile.Sampler.Counting = true;
+                    if (profile?.FinishStages == true) renderer.CountUploads();
+                }
 
                 if (shoot || engine.IsQuitting || quit.IsRequested) break;
                 if (options.Frames is int n && frames >= n) break;
@@ -233,8 +290,21 @@ internal static unsafe class GameHost
             }
             // Read before any message is built: formatting one allocates, which is not the frame's doing.
             long allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            double cpuAfterWarmUp = CpuTime.ProcessMs() - cpuAtWarmUp, threadCpuAfterWarmUp = CpuTime.ThreadMs() - threadCpuAtWarmUp;
             window.Shutdown();
-            if (profile != null) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
+            if (profile != null)
+            {
+                using var self = Process.GetCurrentProcess();
+                self.Refresh();
+                profile.StartupLines.Add(FormattableString.Invariant($"memory.resident_mb: {self.WorkingSet64 / 1048576.0:0} (peak {self.PeakWorkingSet64 / 1048576.0:0}, managed heap {GC.GetTotalMemory(false) / 1048576.0:0})"));
+                int measured = Math.Max(1, frames - WarmUpFrames);
+                profile.StartupLines.Add(FormattableString.Invariant($"alloc.per_frame_bytes: {(frames > WarmUpFrames ? allocatedAfterWarmUp / (double)measured : 0):0.0}"));
+                // Processor time barely depends on what else the machine runs: the figure to compare changes by.
+                profile.StartupLines.Add(FormattableString.Invariant($"cpu.process_ms_per_frame: {cpuAfterWarmUp / measured:0.00} (main thread {threadCpuAfterWarmUp / measured:0.00}, the rest mostly rasterising)"));
+            }
+            if (renderer.UploadsByName is { Count: > 0 } uploads)
+                log.Info("Mesh uploads after the warm-up: " + string.Join(", ", uploads.OrderByDescending(u => u.Value).Take(12).Select(u => $"{u.Key} {u.Value}")));
+            if (profile?.FinishStages == true) log.Info($"Static rebuilds {renderer.Stats.StaticRebuilds}, uploads {renderer.Stats.MeshUploads}. Static batches: " + renderer.DescribeBatches());
             if (frames > WarmUpFrames)
                 log.Info($"Closing after {frames} frames; {allocatedAfterWarmUp} bytes allocated on the main thread after frame {WarmUpFrames}.");
             else log.Info($"Closing after {frames} frames.");
@@ -250,6 +320,14 @@ internal static unsafe class GameHost
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool PressButton(Engine engine, string button)
+    {
+        if (button.Length == 0) return false;
+        // The mapper sets it up again from the keyboard next frame, which ends the press.
+        engine.Input.SetButton(button, true, pressedSinceLastFrame: true);
+        return true;
     }
 
     private static void Pace(int targetFps, double frameStart, Stopwatch clock)

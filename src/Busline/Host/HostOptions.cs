@@ -25,6 +25,10 @@ internal sealed record HostOptions
     public string? RenderProbePath { get; init; }
     public int RenderProbeFrames { get; init; } = 120;
 
-    /// <summary>Buttons to click by object name, one a second from the first second on (for screenshots and checks).</summary>
+    /// <summary>Buttons to click by object name, one a second from the first second on (for screenshots and checks);
+    /// "key:NAME" presses the input button NAME instead (UISubmit, UIDown, ...), as a key would.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
+
+    /// <summary>The computer drives (developers' tool for measuring full play).</summary>
+    public bool AutoDrive { get; init; }
 }

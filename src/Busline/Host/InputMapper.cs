@@ -26,6 +26,7 @@ internal enum HostKeys
     Tab = 1 << 15,
     Backspace = 1 << 16,
     Shift = 1 << 17,
+    R = 1 << 18,
 }
 
 [Flags]
@@ -72,6 +73,8 @@ internal static class InputMapper
     public const string Camera = "Camera";
     public const string Pause = "Pause";
     public const string TimeOfDay = "TimeOfDay";
+    /// <summary>The car radio on and off (the world manager's toggle).</summary>
+    public const string Radio = "Radio";
 
     /// <summary>Stick and trigger travel ignored around rest, so a worn pad does not creep.</summary>
     public const float StickDeadzone = 0.18f;
@@ -99,6 +102,7 @@ internal static class InputMapper
         Button(input, Camera, s, HostKeys.C, PadButtons.Y);
         Button(input, Pause, s, HostKeys.Escape | HostKeys.P, PadButtons.Start);
         Button(input, TimeOfDay, s, HostKeys.T, PadButtons.None);
+        Button(input, Radio, s, HostKeys.R, PadButtons.None);
 
         Button(input, InputState.UIUp, s, HostKeys.Up, PadButtons.DpadUp);
         Button(input, InputState.UIDown, s, HostKeys.Down, PadButtons.DpadDown);

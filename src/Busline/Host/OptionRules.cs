@@ -54,6 +54,10 @@ internal static class OptionRules
         return option;
     }
 
+    /// <summary>A folder to use or make: not empty or blank (that would silently mean the default) and not a file.</summary>
+    public static Option<string?> Folder(this Option<string?> option) =>
+        option.Text(static d => d.Trim().Length > 0 && !File.Exists(d), "a folder, not empty and not a file");
+
     /// <summary>The one line that refuses a value.</summary>
     public static string Refusal(string optionName, string rule, string text) => $"{optionName} must be {rule}; '{text}' is not.";
 

@@ -16,7 +16,7 @@ internal static class RaylibInput
         (KeyboardKey.Up, HostKeys.Up), (KeyboardKey.Down, HostKeys.Down), (KeyboardKey.Left, HostKeys.Left), (KeyboardKey.Right, HostKeys.Right),
         (KeyboardKey.W, HostKeys.W), (KeyboardKey.A, HostKeys.A), (KeyboardKey.S, HostKeys.S), (KeyboardKey.D, HostKeys.D),
         (KeyboardKey.Space, HostKeys.Space), (KeyboardKey.H, HostKeys.H), (KeyboardKey.C, HostKeys.C),
-        (KeyboardKey.Escape, HostKeys.Escape), (KeyboardKey.P, HostKeys.P), (KeyboardKey.T, HostKeys.T),
+        (KeyboardKey.Escape, HostKeys.Escape), (KeyboardKey.P, HostKeys.P), (KeyboardKey.T, HostKeys.T), (KeyboardKey.R, HostKeys.R),
         (KeyboardKey.Enter, HostKeys.Enter), (KeyboardKey.KpEnter, HostKeys.Enter), (KeyboardKey.Tab, HostKeys.Tab),
         (KeyboardKey.Backspace, HostKeys.Backspace),
         (KeyboardKey.LeftShift, HostKeys.Shift), (KeyboardKey.RightShift, HostKeys.Shift),

@@ -1,4 +1,5 @@
 using Busline.Platform.Core;
+using Busline.Platform.Input;
 using Busline.Platform.Services;
 using Raylib_cs;
 
@@ -28,6 +29,7 @@ internal sealed class WindowController
     private int _windowedWidth = 1280, _windowedHeight = 720;
     private int _ownWidth = -1, _ownHeight = -1;   // a size this controller set, so its resize is not taken for the player's
     private double _rememberAt = double.MaxValue;
+    private bool _altEnter;
 
     public WindowController(Engine engine, AppLog log)
     {
@@ -56,10 +58,17 @@ internal sealed class WindowController
     public void Update(double now)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) SetFullScreen(!_fullScreen, remember: true);
+        _altEnter = alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || _altEnter) SetFullScreen(!_fullScreen, remember: true);
         if (_engine.Screen.TryTakeFullScreenRequest(out bool wanted) && wanted != _fullScreen) SetFullScreen(wanted, remember: true);
         ApplySizeRequest();
         NoticeDrags(now);
+    }
+
+    /// <summary>After the input is mapped: the Enter of Alt+Enter switched the screen and presses no button.</summary>
+    public void AfterInput(InputState input)
+    {
+        if (_altEnter) input.ConsumeButton(InputState.UISubmit);
     }
 
     /// <summary>At shutdown: a size dragged in the last moments is still remembered.</summary>

@@ -22,6 +22,8 @@ internal sealed unsafe class DynamicMerger : IDisposable
     public int LastUsedFrame;
     public int VertexCount => _vertices;
     public int TriangleCount => _indices / 3;
+    /// <summary>Bytes <see cref="End"/> uploads for what is appended now (36 a vertex, 2 an index).</summary>
+    public int UploadBytes => _vertices * 36 + _indices * 2;
 
     public void Begin()
     {

@@ -25,6 +25,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public int Count => _entries.Count;
     public int Uploads { get; private set; }
 
+    /// <summary>When set (profiling), uploads are counted here by mesh name.</summary>
+    public Dictionary<string, int>? UploadsByName { get; set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -51,6 +54,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             e.Mesh = Upload(mesh);
             e.Version = mesh.Version;
             Uploads++;
+            if (UploadsByName != null) UploadsByName[mesh.Name] = UploadsByName.GetValueOrDefault(mesh.Name) + 1;
         }
         e.LastUsedFrame = _frame;
         return e.Mesh;

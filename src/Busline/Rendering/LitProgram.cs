@@ -25,13 +25,14 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <param name="instanced">Per-instance transforms in a vertex attribute.</param>
     /// <param name="array">Samples <see cref="TextureArray"/> by the layer in the vertex colour's alpha (static batches).</param>
     /// <param name="lightMap">The street lamps' light map, shared by every lit program.</param>
-    public LitProgram(bool instanced, GroundLightMap lightMap) : this(instanced, false, lightMap) { }
+    /// <param name="lamps">With the street and head lamps (the variant without them is cheaper per pixel).</param>
+    public LitProgram(bool instanced, GroundLightMap lightMap, bool lamps = true) : this(instanced, false, lightMap, lamps) { }
 
-    public LitProgram(bool instanced, bool array, GroundLightMap lightMap)
+    public LitProgram(bool instanced, bool array, GroundLightMap lightMap, bool lamps = true)
     {
         _array = array;
         _lightMap = lightMap;
-        string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "");
+        string defines = (instanced ? "#define INSTANCED\n" : "") + (array ? "#define ARRAY\n" : "") + (lamps ? "#define LAMPS\n" : "");
         string vs = Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines);
         string fs = Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines);
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -119,6 +120,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public void Apply(Material m, TextureCache textures)
     {
         if (ReferenceEquals(m, _applied) && m.Version == _appliedVersion) return;
+        _changes++;
         _applied = m;
         _appliedVersion = m.Version;
         // The array is bound by the caller; a texture id of 0 keeps raylib from binding a 2D texture over it.
@@ -132,6 +134,16 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 
     public void Forget() => _applied = null;
+
+    private int _changes;
+
+    /// <summary>Materials applied since the last call (each a set of uniform writes and a texture bind).</summary>
+    public int TakeChanges()
+    {
+        int n = _changes;
+        _changes = 0;
+        return n;
+    }
 
     private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
@@ -148,41 +160,99 @@ internal sealed unsafe class LitProgram : IDisposable
 
 /// <summary>
 /// The street lamps' light on the ground as one texture seen from above, baked on the CPU whenever the lamps change
-/// (once per scene) and read by the lit shader at each pixel's ground position. A 1 × 1 black texture stands in
-/// until there are lamps.
+/// (once per scene) and read by the lit shader at each pixel's ground position. One texture per set of lights, so
+/// cameras with lighting of their own (the minimap) do not make the city's map bake again each time they draw; a
+/// 1 × 1 black texture stands in for lights without lamps.
 /// </summary>
 internal sealed unsafe class GroundLightMap : IDisposable
 {
     /// <summary>Texels per side: about a metre each over the city.</summary>
     public const int Size = 1024;
 
-    private int _version = -1;
-    private bool _loaded;
+    /// <summary>Baked maps kept at once (the city's, the minimap's, one scene's worth more); the least used goes first.</summary>
+    private const int MaxKept = 4;
 
-    public Texture2D Texture { get; private set; }
-    public Vector2 Min { get; private set; } = Vector2.Zero;
-    public Vector2 Max { get; private set; } = Vector2.One;
-    public bool HasLights { get; private set; }
+    private sealed class Entry
+    {
+        public SceneLights Lights = null!;
+        public int Version;
+        public Texture2D Texture;
+        public Vector2 Min, Max;
+        public bool HasLights;
+        public long LastUsed;
+    }
+
+    private readonly List<Entry> _entries = new(MaxKept);
+    private Entry? _current;
+    private long _uses;
+    private Texture2D _black;
+
+    public Texture2D Texture => _current?.Texture ?? _black;
+    public Vector2 Min => _current?.Min ?? Vector2.Zero;
+    public Vector2 Max => _current?.Max ?? Vector2.One;
+    public bool HasLights => _current?.HasLights ?? false;
+
+    /// <summary>Bakes done since the start (steady while the lamps stay as they are).</summary>
+    public int Bakes { get; private set; }
 
     public void Update(SceneLights lights)
     {
-        if (_loaded && lights.GroundVersion == _version) return;
-        _version = lights.GroundVersion;
-        var ground = lights.GroundLights;
-        if (_loaded) Raylib.UnloadTexture(Texture);
-        _loaded = true;
-        if (ground.Length == 0)
+        _uses++;
+        if (_current != null && ReferenceEquals(_current.Lights, lights) && _current.Version == lights.GroundVersion)
         {
-            HasLights = false;
-            byte* black = stackalloc byte[4] { 0, 0, 0, 255 };
-            Texture = Load(black, 1, 1);
+            _current.LastUsed = _uses;
             return;
         }
-        Min = lights.GroundMin;
-        Max = lights.GroundMax;
-        var pixels = Bake(ground, Min, Max, Size);
-        fixed (byte* p = pixels) Texture = Load(p, Size, Size);
-        HasLights = true;
+        Entry? e = null;
+        foreach (var x in _entries)
+            if (ReferenceEquals(x.Lights, lights)) { e = x; break; }
+        if (e == null)
+        {
+            if (_entries.Count >= MaxKept)
+            {
+                var oldest = _entries[0];
+                foreach (var x in _entries) if (x.LastUsed < oldest.LastUsed) oldest = x;
+                Unload(oldest);
+                _entries.Remove(oldest);
+            }
+            e = new Entry { Lights = lights, Version = lights.GroundVersion - 1 };
+            _entries.Add(e);
+        }
+        if (e.Version != lights.GroundVersion || (e.Texture.Id == 0 && e.HasLights)) Bake(e);
+        e.LastUsed = _uses;
+        _current = e;
+    }
+
+    private void Bake(Entry e)
+    {
+        Unload(e);
+        e.Version = e.Lights.GroundVersion;
+        var ground = e.Lights.GroundLights;
+        if (ground.Length == 0)
+        {
+            e.HasLights = false;
+            e.Min = Vector2.Zero;
+            e.Max = Vector2.One;
+            if (_black.Id == 0)
+            {
+                byte* black = stackalloc byte[4] { 0, 0, 0, 255 };
+                _black = Load(black, 1, 1);
+            }
+            e.Texture = _black;
+            return;
+        }
+        e.Min = e.Lights.GroundMin;
+        e.Max = e.Lights.GroundMax;
+        var pixels = Bake(ground, e.Min, e.Max, Size);
+        fixed (byte* p = pixels) e.Texture = Load(p, Size, Size);
+        e.HasLights = true;
+        Bakes++;
+    }
+
+    private void Unload(Entry e)
+    {
+        if (e.Texture.Id != 0 && e.Texture.Id != _black.Id) Raylib.UnloadTexture(e.Texture);
+        e.Texture = default;
     }
 
     /// <summary>RGBA bytes, row 0 at <paramref name="min"/>.Y: each lamp adds (1 − d / r)² of its colour, clamped at 1.</summary>
@@ -229,8 +299,11 @@ internal sealed unsafe class GroundLightMap : IDisposable
 
     public void Dispose()
     {
-        if (_loaded) Raylib.UnloadTexture(Texture);
-        _loaded = false;
+        foreach (var e in _entries) Unload(e);
+        _entries.Clear();
+        _current = null;
+        if (_black.Id != 0) Raylib.UnloadTexture(_black);
+        _black = default;
     }
 }
 

@@ -185,3 +185,80 @@ internal sealed unsafe class OcclusionCuller : IDisposable
         _states.Clear();
     }
 }
+
+/// <summary>
+/// Counts the fragments that pass the depth test (and so are shaded) while it is on: the overdraw figure of the
+/// profile. Profiling only: it reads its answer at once, which waits for the rasteriser.
+/// </summary>
+internal sealed unsafe class FragmentCounter : IDisposable
+{
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+
+    private readonly delegate* unmanaged<int, uint*, void> _genQueries;
+    private readonly delegate* unmanaged<int, uint*, void> _deleteQueries;
+    private readonly delegate* unmanaged<uint, uint, void> _beginQuery;
+    private readonly delegate* unmanaged<uint, void> _endQuery;
+    private readonly delegate* unmanaged<uint, uint, uint*, void> _getQueryObjectuiv;
+    private uint _query;
+    private bool _active;
+
+    private FragmentCounter(Func<string, nint> find)
+    {
+        _genQueries = (delegate* unmanaged<int, uint*, void>)find("glGenQueries");
+        _deleteQueries = (delegate* unmanaged<int, uint*, void>)find("glDeleteQueries");
+        _beginQuery = (delegate* unmanaged<uint, uint, void>)find("glBeginQuery");
+        _endQuery = (delegate* unmanaged<uint, void>)find("glEndQuery");
+        _getQueryObjectuiv = (delegate* unmanaged<uint, uint, uint*, void>)find("glGetQueryObjectuiv");
+    }
+
+    public static FragmentCounter? TryCreate()
+    {
+        try
+        {
+            var find = TextureArray.Gl.Finder();
+            if (find == null) return null;
+            var c = new FragmentCounter(find);
+            if (c._genQueries == null || c._deleteQueries == null || c._beginQuery == null || c._endQuery == null || c._getQueryObjectuiv == null) return null;
+            uint q;
+            c._genQueries(1, &q);
+            c._query = q;
+            return c;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Fragments counted so far in this frame.</summary>
+    public long Count { get; private set; }
+
+    public void Reset() => Count = 0;
+
+    public void Begin()
+    {
+        if (_active) return;
+        Rlgl.DrawRenderBatchActive();
+        _beginQuery(SamplesPassed, _query);
+        _active = true;
+    }
+
+    public void End()
+    {
+        if (!_active) return;
+        Rlgl.DrawRenderBatchActive();
+        _endQuery(SamplesPassed);
+        _active = false;
+        uint n = 0;
+        _getQueryObjectuiv(_query, QueryResult, &n);
+        Count += n;
+    }
+
+    public void Dispose()
+    {
+        if (_query == 0) return;
+        uint q = _query;
+        _deleteQueries(1, &q);
+        _query = 0;
+    }
+}

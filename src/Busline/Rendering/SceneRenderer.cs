@@ -28,6 +28,28 @@ internal struct RenderStats
     public int ChunkDraws, SingleDraws, MirroredDraws, TransparentDraws;
     /// <summary>Static chunks in view but left out as hidden.</summary>
     public int OcclusionCulled;
+    /// <summary>Cameras with a target texture that drew this frame (the minimap refreshes every few frames).</summary>
+    public int TextureCamerasDrawn;
+    /// <summary>Vertices copied into world space by the dynamic mergers, and the bytes they uploaded.</summary>
+    public int MergedVertices, MergedUploadBytes;
+    /// <summary>Instances drawn by instanced calls (each a transform uploaded).</summary>
+    public int Instances;
+    /// <summary>Material changes that reached the GL (uniforms and texture of a new look).</summary>
+    public int MaterialChanges;
+    /// <summary>Fragments the window cameras shaded, and their pixels (profiling with fragment counting on).</summary>
+    public long Fragments, ViewPixels;
+    /// <summary>Time spent bringing the static batches up to date, ms (rebuilds show here).</summary>
+    public double BatchMs;
+    /// <summary>Time of the cameras with a target texture, and of the window cameras (with the stretch), ms.</summary>
+    public double TextureCameraMs, WindowCameraMs;
+}
+
+/// <summary>One camera's share of a frame, for profiling.</summary>
+internal struct CameraTiming
+{
+    public Camera Camera;
+    public double Ms;
+    public bool ToTexture;
 }
 
 /// <summary>
@@ -62,9 +84,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly StaticBatcher _batcher;
     private readonly GroundLightMap _lightMap = new();
-    private readonly LitProgram _lit;
-    private readonly LitProgram _litInstanced;
-    private readonly LitProgram? _litArray;
+    /// <summary>The lit programs a camera draws with: the lamps' variant or the plainer one (set per camera).</summary>
+    private LitProgram _lit, _litInstanced;
+    private LitProgram? _litArray;
+    private readonly LitProgram _litLamps, _litInstancedLamps, _litPlain, _litInstancedPlain;
+    private readonly LitProgram? _litArrayLamps, _litArrayPlain;
     private readonly TextureArray? _array;
     private readonly OcclusionCuller? _occlusion;
     private Camera? _occlusionCamera;
@@ -98,17 +122,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _textures = new TextureCache(log);
-        _lit = new LitProgram(instanced: false, lightMap: _lightMap);
+        // Each program in two variants: with the street and head lamps, and without them for cameras whose lighting
+        // has none lit (by day); a software rasteriser pays for the lamps' code at every pixel even when they are off.
+        _lit = _litLamps = new LitProgram(instanced: false, lightMap: _lightMap, lamps: true);
+        _litPlain = new LitProgram(instanced: false, lightMap: _lightMap, lamps: false);
         // One draw per cell for the whole static city where the GL has texture arrays; else one per texture and cell.
-        var litArray = new LitProgram(instanced: false, array: true, lightMap: _lightMap);
+        var litArray = new LitProgram(instanced: false, array: true, lightMap: _lightMap, lamps: true);
         _array = litArray.IsValid ? TextureArray.TryCreate(log) : null;
-        if (_array != null) _litArray = litArray;
+        if (_array != null)
+        {
+            _litArray = _litArrayLamps = litArray;
+            _litArrayPlain = new LitProgram(instanced: false, array: true, lightMap: _lightMap, lamps: false);
+        }
         else litArray.Dispose();
         _occlusion = OcclusionCuller.TryCreate();
         _batcher = new StaticBatcher(ReleaseChunk, _array != null ? LayerOf : null);
-        _litInstanced = new LitProgram(instanced: true, lightMap: _lightMap);
+        _litInstanced = _litInstancedLamps = new LitProgram(instanced: true, lightMap: _lightMap, lamps: true);
+        _litInstancedPlain = new LitProgram(instanced: true, lightMap: _lightMap, lamps: false);
         _sky = new SkyProgram();
-        if (!_lit.IsValid || !_litInstanced.IsValid || !_sky.IsValid) log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
+        if (!_lit.IsValid || !_litInstanced.IsValid || !_litPlain.IsValid || !_litInstancedPlain.IsValid || !_sky.IsValid)
+            log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
         UseInstancing = _litInstanced.IsValid;
         _skyQuad = new PMesh("sky quad");
         _skyQuad.SetData([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], [0, 1, 2, 0, 2, 3]);
@@ -134,6 +167,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => _stats;
 
+
+    /// <summary>Starts counting mesh uploads by name (profiling); <see cref="UploadsByName"/> has them.</summary>
+    public void CountUploads() => _meshes.UploadsByName = new Dictionary<string, int>(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, int>? UploadsByName => _meshes.UploadsByName;
 
     /// <summary>The static batches by look (profiling).</summary>
     public string DescribeBatches() => _batcher.Describe();
@@ -172,6 +210,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         _stats = default;
+        for (int i = 0; i < _cameraTimeCount; i++) _cameraTimes[i].Camera = null!;
+        _cameraTimeCount = 0;
         _meshes.BeginFrame();
         var vis = _engine.TryGet<VisibilitySystem>();
         if (vis == null || windowWidth <= 0 || windowHeight <= 0)
@@ -180,7 +220,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         vis.SetScreenSize(windowWidth, windowHeight);
+        long batchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _batcher.Update(vis.Renderers);
+        _stats.BatchMs = System.Diagnostics.Stopwatch.GetElapsedTime(batchStart).TotalMilliseconds;
         _stats.StaticMembers = _batcher.MemberCount;
         _stats.StaticRebuilds = _batcher.Rebuilds;
         _stats.MeshUploads = _meshes.Uploads;
@@ -198,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!fresh && TargetTextureInterval > 1 && (_frame + i) % TargetTextureInterval != 0) continue;
             var tex = GetTarget(rt);
             Raylib.BeginTextureMode(tex);
-            RenderCamera(cam, vis, settings, rt.Width, rt.Height);
+            TimedRenderCamera(cam, vis, settings, rt.Width, rt.Height, toTexture: true);
             Raylib.EndTextureMode();
         }
 
@@ -209,6 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(occlusionCamera, _occlusionCamera)) _occlusion?.Reset();
         _occlusionCamera = occlusionCamera;
 
+        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         float blur = 0f;
         bool anyWindow = false;
         for (int i = 0; i < count; i++)
@@ -237,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!CoversViewport(count)) Raylib.ClearBackground(Background);
             RenderWindowCameras(vis, settings, count, windowWidth, windowHeight);
         }
+        _stats.WindowCameraMs = System.Diagnostics.Stopwatch.GetElapsedTime(windowStart).TotalMilliseconds;
         _stats.Cameras = count;
     }
 
@@ -245,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         for (int i = 0; i < count; i++)
-            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, w, h);
+            if (_order[i].TargetTexture == null) TimedRenderCamera(_order[i], vis, settings, w, h, toTexture: false);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
@@ -259,7 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_sceneTexture);
         if (!CoversViewport(count)) Raylib.ClearBackground(RColor.Black);
         for (int i = 0; i < count; i++)
-            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, sw, sh);
+            if (_order[i].TargetTexture == null) TimedRenderCamera(_order[i], vis, settings, sw, sh, toTexture: false);
         Raylib.EndTextureMode();
         Present(_sceneTexture, w, h);
     }
@@ -297,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_sceneTexture);
         if (!CoversViewport(count)) Raylib.ClearBackground(RColor.Black);
         for (int i = 0; i < count; i++)
-            if (_order[i].TargetTexture == null) RenderCamera(_order[i], vis, settings, sw, sh);
+            if (_order[i].TargetTexture == null) TimedRenderCamera(_order[i], vis, settings, sw, sh, toTexture: false);
         Raylib.EndTextureMode();
 
         var src = new Rectangle(0, 0, sw, -sh);
@@ -353,7 +397,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void RenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight)
+    /// <summary>
+    /// Wait for the GL after each camera, so its time includes its rasterising (profiling only: it stalls the
+    /// pipeline, so the whole frame is slower than without).
+    /// </summary>
+    public bool FinishEachCamera { get; set; }
+
+    /// <summary>Each camera's time in the last frame, in the order drawn.</summary>
+    public ReadOnlySpan<CameraTiming> CameraTimes => _cameraTimes.AsSpan(0, _cameraTimeCount);
+
+    /// <summary>Count the fragments each window camera shades (profiling: the overdraw figure; it waits for the GL).</summary>
+    public bool CountFragments
+    {
+        get => _fragments != null;
+        set
+        {
+            if (value && _fragments == null) _fragments = FragmentCounter.TryCreate();
+            else if (!value) { _fragments?.Dispose(); _fragments = null; }
+        }
+    }
+
+    private FragmentCounter? _fragments;
+    private CameraTiming[] _cameraTimes = new CameraTiming[8];
+    private int _cameraTimeCount;
+
+    private void TimedRenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight, bool toTexture)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool count = _fragments != null && !toTexture;
+        if (count) _fragments!.Reset();
+        RenderCamera(cam, vis, settings, fbWidth, fbHeight, count ? _fragments : null);
+        if (count)
+        {
+            _stats.Fragments += _fragments!.Count;
+            _stats.ViewPixels += (long)(cam.ClampedViewport.Width * fbWidth) * (long)(cam.ClampedViewport.Height * fbHeight);
+        }
+        if (FinishEachCamera)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+        }
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (_cameraTimeCount == _cameraTimes.Length) Array.Resize(ref _cameraTimes, _cameraTimeCount * 2);
+        _cameraTimes[_cameraTimeCount++] = new CameraTiming { Camera = cam, Ms = ms, ToTexture = toTexture };
+        if (toTexture)
+        {
+            _stats.TextureCameraMs += ms;
+            _stats.TextureCamerasDrawn++;
+        }
+    }
+
+    private void RenderCamera(Camera cam, VisibilitySystem vis, RenderSettings settings, int fbWidth, int fbHeight, FragmentCounter? fragments = null)
     {
         settings = cam.Lighting ?? settings;
         var v = cam.ClampedViewport;
@@ -386,6 +480,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
         Rlgl.DisableScissorTest();
+        fragments?.Begin();
 
         float aspect = pw / (float)ph;
         var pos = cam.Transform.Position;
@@ -398,6 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A shortened draw distance (the low quality setting) thickens the fog to match, so the cut stays hidden.
         var quality = _engine.TryGet<GraphicsQuality>();
         float fogDensity = quality != null ? quality.FogDensityFor(cam, settings.FogDensity) : settings.FogDensity;
+        SelectPrograms(settings.Lights);
         _lit.SetScene(settings, pos, fogDensity);
         _litInstanced.SetScene(settings, pos, fogDensity);
         var frustum = cam.CalculateFrustum(aspect);
@@ -455,9 +551,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (occlude && visibleChunks > 0)
         {
+            fragments?.End();   // the boxes' own query is of the same kind; their fragments are not drawn anyway
             _occlusion!.Query(_chunkOrder.AsSpan(0, visibleChunks), _chunkBox.AsSpan(0, visibleChunks), pos,
                 _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
             _stats.OcclusionCulled = _occlusion.Culled;
+            fragments?.Begin();
         }
         if (_litArray != null && visibleChunks > 0)
         {
@@ -524,6 +622,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _litInstanced.Apply(bucket.Material, _textures);
                 Raylib.DrawMeshInstanced(gpu, _litInstanced.RlMaterial, bucket.Transforms, bucket.Count);
                 _stats.InstancedCalls++;
+                _stats.Instances += bucket.Count;
                 _stats.DrawCalls++;
             }
             else
@@ -546,6 +645,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (merger.VertexCount == 0) continue;
             _lit.Apply(material, _textures);
+            _stats.MergedVertices += merger.VertexCount;
+            _stats.MergedUploadBytes += merger.UploadBytes;
             Raylib.DrawMesh(merger.End(), _lit.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.SingleDraws++;
@@ -587,9 +688,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        fragments?.End();
         Rlgl.DisableDepthTest();
+        _stats.MaterialChanges += _lit.TakeChanges() + _litInstanced.TakeChanges() + (_litArray?.TakeChanges() ?? 0);
         _lit.Forget();
         _litInstanced.Forget();
+        _litArray?.Forget();
+    }
+
+    /// <summary>The lamps' variants while any lamp of these lights is lit, the plainer ones otherwise.</summary>
+    private void SelectPrograms(SceneLights lights)
+    {
+        bool lamps = (lights.GroundLights.Length > 0 && lights.GroundStrength > 0f) || lights.SpotRange > 0f;
+        _lit = lamps ? _litLamps : _litPlain;
+        _litInstanced = lamps ? _litInstancedLamps : _litInstancedPlain;
+        _litArray = lamps ? _litArrayLamps : _litArrayPlain;
     }
 
     private DynamicMerger MergerFor(Material material)
@@ -654,11 +767,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _targets.Clear();
         if (_sceneTexture.Id != 0) Raylib.UnloadRenderTexture(_sceneTexture);
         if (_historyTexture.Id != 0) Raylib.UnloadRenderTexture(_historyTexture);
-        _lit.Dispose();
-        _litInstanced.Dispose();
-        _litArray?.Dispose();
+        _litLamps.Dispose();
+        _litPlain.Dispose();
+        _litInstancedLamps.Dispose();
+        _litInstancedPlain.Dispose();
+        _litArrayLamps?.Dispose();
+        _litArrayPlain?.Dispose();
         _array?.Dispose();
         _occlusion?.Dispose();
+        _fragments?.Dispose();
         _sky.Dispose();
         _lightMap.Dispose();
     }

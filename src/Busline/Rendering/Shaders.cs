@@ -93,8 +93,10 @@ internal static class Shaders
         {
             vec4 tex = SAMPLE(fragUv);
             vec3 colour = tex.rgb * fragLight.rgb;
+        #ifdef LAMPS
             // The surface's position comes back from the eye vector, so the lamps cost no extra interpolated floats;
             // without a normal they light what is low and near, which is the road, the pavement and the kerbs.
+            // (Only in the lamps' variant: a software rasteriser runs both sides of a branch, taken or not.)
             if (groundLight > 0.0 || spotPos.w > 0.0)
             {
                 vec3 world = fragEye + viewPos;
@@ -115,6 +117,7 @@ internal static class Shaders
                 }
                 colour *= vec3(1.0) + added * lightGain;
             }
+        #endif
             // Opaque surfaces keep an emission mask in alpha (facade windows); see-through ones glow all over.
             float mask = transparent == 1 ? 1.0 : tex.a;
             colour += emission * mask;

@@ -18,6 +18,9 @@ public class SandboxAllocationTests
         // Warm up: first runs, sounds on, caches filled, and the first scrape against the sidewalk furniture (the
         // physics grows its contact pools once, on the first contact of a run).
         engine.RunFor(5f);
+        // With the living city about: cars driving and people walking while the frames are counted.
+        var wm = engine.FindComponent<Busline.Game.Traffic.WorldManager>()!;
+        Assert.True(wm.LiveCars.Count >= 5 && wm.LiveWalkers.Count >= 5, $"{wm.LiveCars.Count} cars, {wm.LiveWalkers.Count} walkers");
         // Steady state: of three 2 s windows, the quietest. A pool that still grows once (a new kind of contact met
         // for the first time) spoils one window; a per-frame allocation spoils all three.
         long quietest = long.MaxValue;

@@ -75,15 +75,29 @@ public class CommandLineTests
     [InlineData("--screenshot", "<a folder>.png", "--screenshot: '<a folder>.png' is a folder.")]
     [InlineData("--render-probe", "p.png x", "--render-probe: the frame count must be a positive number.")]
     [InlineData("--bogus", "1", "Unrecognized command or argument '--bogus'.")]
+    [InlineData("--level", "abc", "--level must be a level from 1 to 10; 'abc' is not.")]
+    [InlineData("--level", "11", "--level must be a level from 1 to 10; '11' is not.")]
+    [InlineData("--free", "x", "Unrecognized command or argument 'x'.")]
+    [InlineData("simulate --level", "abc", "--level must be a level from 1 to 10; 'abc' is not.")]
+    [InlineData("simulate --level", "99999999999", "--level must be a level from 1 to 10; '99999999999' is not.")]
+    [InlineData("simulate --bus", "abc", "--bus must be 1, 2 or 3; 'abc' is not.")]
+    [InlineData("simulate --seconds", "abc", "--seconds must be a number of seconds above 0; 'abc' is not.")]
+    [InlineData("simulate --seconds", "0", "--seconds must be a number of seconds above 0; '0' is not.")]
+    [InlineData("simulate --drive", "fly", "--drive must be one of: <drivers>; 'fly' is not.")]
+    [InlineData("simulate --data-dir", "", "--data-dir must be a folder, not empty and not a file; '' is not.")]
+    [InlineData("simulate --frames", "3", "Unrecognized command or argument '--frames'.")]
     public void A_bad_value_is_one_line_and_exit_code_2_before_anything_is_created(string option, string value, string message)
     {
         var file = typeof(CommandLineTests).Assembly.Location;
         var scratch = Directory.CreateTempSubdirectory("busline-cli-").FullName;
         Directory.CreateDirectory(Path.Combine(scratch, "shots.png"));
         value = value.Replace("<a file>", file).Replace("<a folder>", Path.Combine(scratch, "shots"));
-        message = message.Replace("<a file>", file).Replace("<a folder>", Path.Combine(scratch, "shots"));
+        message = message.Replace("<a file>", file).Replace("<a folder>", Path.Combine(scratch, "shots"))
+            .Replace("<drivers>", string.Join(", ", Busline.Game.Simulation.SimulationDrivers.Names));
         var folder = Path.Combine(Path.GetTempPath(), "busline-cli-" + Guid.NewGuid().ToString("N"));
-        string[] args = option == "--data-dir" ? [option, value] : [option, .. value.Split(' '), "--data-dir", folder];
+        string[] args = option.EndsWith("--data-dir", StringComparison.Ordinal)
+            ? [.. option.Split(' '), value]
+            : [.. option.Split(' '), .. value.Split(' '), "--data-dir", folder];
 
         var (code, output, err) = Run(args, display: ":0");
 
@@ -156,6 +170,30 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.StartsWith("Busline cannot use the data folder: ", err);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Simulate_takes_the_data_folder_lock_like_the_game()
+    {
+        var folder = Directory.CreateTempSubdirectory("busline-cli-").FullName;
+        try
+        {
+            string[] args = ["simulate", "--level", "1", "--seconds", "0.05", "--data-dir", folder];
+            using (var game = Busline.Platform.Services.DataFolderLock.TryAcquire(folder, out _))
+            {
+                var (refused, _, why) = Run(args);
+                Assert.Equal(2, refused);
+                Assert.Equal(Busline.Platform.Services.DataFolderLock.InUseMessage(folder) + Environment.NewLine, why);
+                Assert.False(File.Exists(Path.Combine(folder, "busline.log")));
+            }
+            var (code, output, err) = Run(args);
+            Assert.Equal(0, code);
+            Assert.Equal("", err);
+            Assert.StartsWith("{", output.TrimEnd().Split('\n')[^1]);
+            using var released = Busline.Platform.Services.DataFolderLock.TryAcquire(folder, out _);
+            Assert.NotNull(released);
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

@@ -71,7 +71,9 @@ public class GuidanceDisplayTests : IClassFixture<PlannerFixture>
         // The line on the map keeps only what is still ahead.
         Assert.True(r.Guidance.Line!.DrawnPoints < drawn0, $"{drawn0} -> {r.Guidance.Line.DrawnPoints}, segment {guide.Segment} of {route.Count}");
         Assert.Equal("0 m", GuidanceHud.FormatDistance(0));
-        Assert.True(r.Guidance.Hud!.DistanceText!.Value is "0 m" or "10 m", r.Guidance.Hud.DistanceText.Value + " " + r.Guidance.Guide!.Remaining);
+        // At the stop the panel says so, and the arrow gives way to the stop's gauge.
+        Assert.Equal(GuidanceHud.HereText, r.Guidance.Hud!.DistanceText!.Value);
+        Assert.False(r.Guidance.Hud.Arrow!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -181,10 +183,24 @@ public class GuidanceDisplayTests : IClassFixture<PlannerFixture>
         eye.Transform.Position = stop.BusPose.Position + new Vector3(0, 5, 100);
         engine.Frame(1 / 60f);
         Assert.Equal(stop.BusPose.Position, beacon.Column!.Transform.Position);
+        Assert.Equal(1f, beacon.Opacity);
         eye.Transform.Position = stop.BusPose.Position + new Vector3(0, 0, 720);
         engine.Frame(1 / 60f);
         Assert.Equal(0.5f, beacon.Column.Transform.LocalScale.X, 3);
         Assert.Equal(360f, Vector3.Distance(beacon.Column.Transform.Position, eye.Transform.Position), 1f);
+
+        // Driving into the stop: the column fades and goes, the frame on the road stays.
+        eye.Transform.Position = stop.BusPose.Position + new Vector3(0, 5, 30);
+        engine.Frame(1 / 60f);
+        Assert.InRange(beacon.Opacity, 0.2f, 0.5f);
+        eye.Transform.Position = stop.BusPose.Position + new Vector3(0, 5, 10);
+        engine.Frame(1 / 60f);
+        Assert.False(beacon.Column.ActiveSelf);
+        Assert.True(beacon.Frame!.ActiveSelf);
+        eye.Transform.Position = stop.BusPose.Position + new Vector3(0, 5, 100);
+        engine.Frame(1 / 60f);
+        Assert.True(beacon.Column.ActiveSelf);
+        Assert.Equal(1f, beacon.Opacity);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Busline.Game.Content.Scenes;
 using Busline.Game.Level;
 using Busline.Platform.Core;
+using Busline.Platform.Services.Analytics;
 using Busline.Platform.UI;
 
 namespace Busline.Game.Tests.Level;
@@ -55,8 +56,16 @@ internal sealed class LevelScene
     /// <summary>Plays every stop of the level as its completion would.</summary>
     public void FinishStops()
     {
-        while (Level.CurrentStop is { } stop) Level.StopCompleted(stop);
+        while (Level.CurrentStop is { } stop)
+        {
+            Level.StopCompleted(stop);
+            if (Level.CurrentStop == stop) return;   // the level has ended; the stop changes nothing
+        }
     }
+
+    /// <summary>The analytics events sent so far: "name", or "name/parameter=value".</summary>
+    public string[] Events() => AnalyticsEventsFile.For(Engine).Recent
+        .Select(e => e.ParameterName == null ? e.Name : $"{e.Name}/{e.ParameterName}={e.ParameterValue}").ToArray();
 
     public string Text(string name) => Engine.Find(name)!.GetComponent<Text>()!.Value;
 }

@@ -20,7 +20,7 @@ public class StopsChainTests : IClassFixture<PlannerFixture>
         var d = BusCatalog.ByNumber(number);
         var board = BusBuilder.BoardingPoints(d);
         var alight = BusBuilder.AlightingPoints(d);
-        foreach (var (chain, door) in new[] { (board, d.FrontDoorZ), (alight, d.RearDoorZ) })
+        foreach (var (chain, door) in new[] { (board, d.FrontDoorZ), (alight, BusBuilder.AlightingDoorZ(d)) })
         {
             for (int k = 0; k + 1 < chain.Length; k++)
             {

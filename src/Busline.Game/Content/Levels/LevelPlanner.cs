@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Busline.Game.Content.City;
 using Busline.Game.Level;
+using Busline.Game.Level.Guidance;
 
 namespace Busline.Game.Content.Levels;
 
@@ -20,8 +21,9 @@ public sealed record LevelPlan(LevelDesign Design, Pose2 Spawn, IReadOnlyList<Pl
 
 /// <summary>
 /// Lays the designed levels out in the city: each level starts at the depot and takes, for every stop in turn, the
-/// unused stop site whose distance from the last place is nearest the level's leg length; then its countdown is
-/// worked out from the route. Runs once per city, when the level table is first needed.
+/// unused stop site whose route along the lanes from the last place is nearest the level's leg length (a site an
+/// earlier level already visits counts as <see cref="RevisitMetres"/> further off, so the levels spread over the
+/// town); then its countdown is worked out from the route. Runs once per city, when the level table is first needed.
 /// </summary>
 public static class LevelPlanner
 {
@@ -30,15 +32,25 @@ public static class LevelPlanner
     public const float SecondsPerPickUp = 15f;
     /// <summary>A drop-off of n passengers is allowed this many seconds plus one per passenger.</summary>
     public const float SecondsPerDropOff = 13f;
+    /// <summary>How much worse a site an earlier level already uses is taken to fit, metres.</summary>
+    public const float RevisitMetres = 80f;
 
     public static IReadOnlyList<LevelPlan> Plan(CityData city, IReadOnlyList<LevelDesign> designs)
     {
+        var routes = new RouteLengths(city);
+        var visited = new HashSet<int>();
         var plans = new LevelPlan[designs.Count];
-        for (int i = 0; i < designs.Count; i++) plans[i] = Plan(city, designs[i]);
+        for (int i = 0; i < designs.Count; i++)
+        {
+            plans[i] = Plan(city, designs[i], routes, visited);
+            foreach (var s in plans[i].Stops) visited.Add(s.Site.Id);
+        }
         return plans;
     }
 
-    public static LevelPlan Plan(CityData city, LevelDesign design)
+    public static LevelPlan Plan(CityData city, LevelDesign design) => Plan(city, design, new RouteLengths(city), new HashSet<int>());
+
+    private static LevelPlan Plan(CityData city, LevelDesign design, RouteLengths routes, HashSet<int> visited)
     {
         var spawn = city.StartPose;
         var used = new HashSet<int>();
@@ -54,8 +66,9 @@ public static class LevelPlanner
             foreach (var site in city.StopSites)
             {
                 if (used.Contains(site.Id)) continue;
-                float leg = RouteMetres(city, at, site);
-                float miss = MathF.Abs(leg - design.LegMetres);
+                float leg = routes.From(at, site);
+                if (float.IsInfinity(leg)) continue;
+                float miss = MathF.Abs(leg - design.LegMetres) + (visited.Contains(site.Id) ? RevisitMetres : 0f);
                 if (miss < bestMiss) { best = site; bestMiss = miss; bestLeg = leg; }
             }
             if (best == null) throw new InvalidOperationException($"Level {design.Number} needs {design.Stops.Length} stops; the city has {city.StopSites.Count}.");
@@ -106,11 +119,17 @@ public static class LevelPlanner
         return (int)(Math.Ceiling(factor * need / 10.0 - 1e-9) * 10.0);
     }
 
-    /// <summary>How far the bus drives from <paramref name="from"/> to <paramref name="to"/>'s place in its lane, metres.</summary>
-    public static float RouteMetres(CityData city, Pose2 from, StopSite to) => StraightLineStandIn(from.Position, to.BusPose.Position);
+    /// <summary>
+    /// How far the bus drives along the lanes (keeping to its side of the road, turning where the lanes turn) from
+    /// a place to a stop site's place in its lane: the lane route planner's length, infinity where there is no way.
+    /// </summary>
+    private sealed class RouteLengths(CityData city)
+    {
+        private readonly RoutePlanner _planner = RoutePlanner.For(city);
+        private Route? _scratch;
 
-    /// <summary>Until the lane route planner is in: the straight line between the two places.</summary>
-    private static float StraightLineStandIn(Vector3 from, Vector3 to) => Vector2.Distance(new(from.X, from.Z), new(to.X, to.Z));
+        public float From(Pose2 from, StopSite to) => _planner.RouteLength(from, to, _scratch ??= _planner.NewRoute());
+    }
 
     private static string Objective(StopKind kind, int passengers, string name, bool last)
     {

@@ -10,8 +10,8 @@ using Busline.Platform.Rendering;
 namespace Busline.Game.Content.People;
 
 /// <summary>
-/// Pedestrian templates: a jointed figure (body and head, two arms, two legs) in the kind's clothes, on a kinematic
-/// body with a trigger capsule, with "Walk", "Idle" and a knocked-down state on the "isDead" bool, walked by an
+/// Pedestrian templates: a jointed figure (body and head, two arms, two legs) in the kind's clothes, with a trigger
+/// capsule and no physics body, with "Walk", "Idle" and a knocked-down state on the "isDead" bool, walked by an
 /// <see cref="OptimizedPedestrians"/> at the kind's pace and switched by visibility through the body's
 /// <see cref="AICullOptimized"/>. Built inactive, like every template; the component starts disabled (not registered).
 /// </summary>
@@ -50,14 +50,9 @@ public static class PedestrianBuilder
         root.SetActive(false);
         var rig = root.AddComponent<PedestrianRig>();
         rig.Design = design;
-        // Moved by its walk, never by the physics: walkers do not shove each other or the traffic, and the bus
-        // knocks them down (a trigger message) rather than stopping against them.
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 70f * g;
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        rig.Body = rb;
+        // Moved by its walk, never by the physics: a trigger capsule without a body, so walkers do not shove each other
+        // or the traffic, cost the physics nothing but their place in the trigger tree, and are found by what moves (the
+        // bus knocks them down with a trigger message rather than stopping against them; the traffic's eyes see them).
         var cap = root.AddComponent<CapsuleCollider>();
         cap.Radius = 0.26f * g;
         cap.Height = h;
@@ -103,7 +98,6 @@ public static class PedestrianBuilder
         var op = root.AddComponent<OptimizedPedestrians>();
         op.Enabled = false;
         op._cacheTransform = root.Transform;
-        op._cacheRigidbody = rb;
         op._capsuleCollider = cap;
         op.animator = anim;
         op.characterMesh = bodyRenderer;

@@ -108,6 +108,17 @@ public static partial class FrontEndBuilder
         keys.Color = P.MutedText;
         keys.Rect().Place(Anchor.BottomLeft, new Vector2(40, -22), new Vector2(600, 26), new Vector2(0, 1));
 
+        // Left and Right browse: from Go and Buy they lead to the arrow buttons, and the menu turns that into a browse.
+        foreach (var s in new Selectable[] { go }.Concat(buy.Select(b => (Selectable)b.GetComponent<Button>()!)))
+        {
+            s.NavigateLeft = prev;
+            s.NavigateRight = next;
+        }
+        back.NavigateLeft = back;
+        back.NavigateRight = back;
+        menu.PrevBusButton = prev;
+        menu.NextBusButton = next;
+        menu.BSFocus = UIFactory.AddFocusScope(panel, go, menu.Back);
         menu.NotEnoughCoins = BuildNotEnoughCoins(panel, menu);
         menu.MMCam = showroom.Camera;
         menu.allJetSki = showroom.Buses;
@@ -145,6 +156,7 @@ public static partial class FrontEndBuilder
         text.Rect().Place(Anchor.Top, new Vector2(0, 150), new Vector2(500, 60), new Vector2(0.5f, 0f));
         var ok = A.PrimaryButton(card, "NoticeOkButton", "OK", menu.CloseNotEnoughCoins, 26f);
         ok.Rect().Place(Anchor.Bottom, new Vector2(0, -30), new Vector2(200, 60), new Vector2(0.5f, 1f));
+        UIFactory.AddFocusScope(notice, ok, () => { menu.CloseNotEnoughCoins(); return true; });
         menu.NotEnoughCoinsText = text;
         notice.GameObject.SetActive(false);
         return notice.GameObject;
@@ -168,7 +180,7 @@ public static partial class FrontEndBuilder
         Strip(engine, root, "Road", roadMat, new Vector3(-lane, 0f, 40f), roadWidth, length, roadWidth, speed);
         var walk = new Material("ShowroomSidewalk", new Color(0.8f, 0.78f, 0.75f), TextureNames.Sidewalk);
         Strip(engine, root, "SidewalkRight", walk, new Vector3(-lane + roadWidth / 2 + 2.6f, 0.14f, 40f), 5.2f, length, 3f, speed);
-        Strip(engine, root, "SidewalkLeft", walk, new Vector3(-lane - roadWidth / 2 - 2.6f, 0.14f, 40f), 5.2f, length, 3f, speed);
+        Strip(engine, root, "SidewalkLeft", walk, new Vector3(-lane - roadWidth / 2 - 4.1f, 0.14f, 40f), 8.2f, length, 3f, speed);
         var ground = engine.CreateObject("Ground", root);
         ground.Transform.Position = new Vector3(30f, -0.02f, 40f);
         var gr = ground.AddComponent<MeshRenderer>();
@@ -179,7 +191,7 @@ public static partial class FrontEndBuilder
         const float tile = 9f;
         var facade = new Material("ShowroomFacade", new Color(0.95f, 0.9f, 0.85f), TextureNames.Facade) { Emission = new Color(1f, 0.75f, 0.45f) * 0.8f };
         var wall = engine.CreateObject("FacadeWall", root);
-        wall.Transform.Position = new Vector3(-lane - roadWidth / 2 - 5.2f - 4f, 6.75f, 40f);
+        wall.Transform.Position = new Vector3(-lane - roadWidth / 2 - 5.2f - 4f - 3f, 6.75f, 40f);
         var wr = wall.AddComponent<MeshRenderer>();
         wr.Mesh = Mesh.Box(new Vector3(8f, 13.5f, length), new Vector2(tile, tile));
         wr.SharedMaterial = facade;

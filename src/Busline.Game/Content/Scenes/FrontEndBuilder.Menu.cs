@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Busline.Game.Content.Levels;
 using Busline.Game.Frontend;
+using Busline.Game.Level;
 using Busline.Platform.Core;
 using Busline.Platform.Rendering;
 using Busline.Platform.UI;
@@ -13,8 +15,8 @@ public static partial class FrontEndBuilder
 {
     public const int LevelCount = 10;
 
-    /// <summary>Seconds of game time before each menu item moves in: title, Play, the other buttons, the promotions.</summary>
-    public static readonly float[] MenuItemDelays = [0.05f, 0.2f, 0.35f, 0.5f];
+    /// <summary>Seconds of game time before each menu item moves in: title, Play, the other buttons, the promotions, the footer.</summary>
+    public static readonly float[] MenuItemDelays = [0.05f, 0.2f, 0.35f, 0.5f, 0.6f];
 
     private static MainMenuController BuildMenu(Engine engine, Canvas canvas, Showroom showroom)
     {
@@ -106,15 +108,20 @@ public static partial class FrontEndBuilder
         var coins = A.CoinPill(panel, "MenuCoins", new Vector2(-40, 36));
         menu.earnedCoinsText = coins;
 
-        var keys = UIFactory.CreateText(panel, "MenuKeys", "↑ ↓ ← → choose   ·   Enter select   ·   Esc back   ·   F1 controls   ·   F11 full screen", 17f, TextAlign.MiddleLeft);
+        // The footer comes in last, so the first control to show (and take the focus) is Play.
+        var footer = Item(panel, "FooterItem", PanelTweenKind.Fade, Vector2.Zero, Vector2.Zero);
+        footer.Stretch();
+        var keys = UIFactory.CreateText(footer, "MenuKeys", "↑ ↓ ← → choose   ·   Enter select   ·   Esc back   ·   F1 controls   ·   F11 full screen", 17f, TextAlign.MiddleLeft);
         keys.Color = P.MutedText;
         keys.Rect().Place(Anchor.BottomLeft, new Vector2(40, -12), new Vector2(900, 26), new Vector2(0, 1));
         if (GameLinks.PrivacyPolicy.Length > 0)
         {
-            var privacy = A.LinkButton(panel, "PrivacyButton", "Privacy policy", menu.PrivacyPolicy, 17f);
+            var privacy = A.LinkButton(footer, "PrivacyButton", "Privacy policy", menu.PrivacyPolicy, 17f);
             privacy.Rect().Place(Anchor.BottomRight, new Vector2(-32, -6), new Vector2(150, 40), new Vector2(1, 1));
         }
+        items.Add(footer.GameObject);
 
+        UIFactory.AddFocusScope(panel, play, menu.Back);
         menu.MMItems = items.ToArray();
         menu.MMItemDelays = MenuItemDelays;
         return panel;
@@ -189,11 +196,19 @@ public static partial class FrontEndBuilder
             img.OutlineColor = new Color(1, 1, 1, 0.12f);
             img.OutlineWidth = 2f;
             b.Rect().Place(Anchor.TopLeft, new Vector2((i % 5) * (w + gap), (i / 5) * (h + gap)), new Vector2(w, h));
-            var caption = A.Caption(b, "LevelCaption", "LEVEL", 16f, TextAlign.MiddleCenter);
-            caption.Rect().Place(Anchor.Top, new Vector2(0, 22), new Vector2(w, 22), new Vector2(0.5f, 0f));
-            var number = UIFactory.CreateText(b, "LevelNumber", n.ToString(CultureInfo.InvariantCulture), 76f);
+            var design = LevelTable.Designs.FirstOrDefault(d => d.Number == n);
+            var caption = A.Caption(b, "LevelCaption", design == null ? "LEVEL" : LevelTag(design), 15f, TextAlign.MiddleCenter);
+            caption.Rect().Place(Anchor.Top, new Vector2(0, 20), new Vector2(w, 22), new Vector2(0.5f, 0f));
+            var number = UIFactory.CreateText(b, "LevelNumber", n.ToString(CultureInfo.InvariantCulture), 68f);
             number.Bold = true;
-            number.Rect().Place(Anchor.Center, new Vector2(0, 6), new Vector2(w, 90));
+            number.Rect().Place(Anchor.Center, new Vector2(0, -4), new Vector2(w, 80));
+            if (design != null)
+            {
+                var name = UIFactory.CreateText(b, "LevelTitle", design.Title, 17f);
+                name.Color = P.MutedText;
+                name.ShrinkToFit = true;
+                name.Rect().Place(Anchor.Bottom, new Vector2(0, -18), new Vector2(w - 20, 26), new Vector2(0.5f, 1f));
+            }
 
             // A locked level: the lock and the level that opens it, over the number.
             var lockGroup = UIFactory.CreateImage(b, "LevelLock" + n, Color.FromHex("111A2B"), 22f);
@@ -216,11 +231,22 @@ public static partial class FrontEndBuilder
         menu.allLevels = buttons;
         menu.LevelLocks = locks;
 
+        // The first focus is the highest open level, set when the locks are applied.
+        menu.LSFocus = UIFactory.AddFocusScope(panel, null, menu.Back);
+
         var note = UIFactory.CreateText(panel, "LSNote", "Finish a level to open the next one.", 20f);
         note.Color = P.MutedText;
         note.Rect().Place(Anchor.Top, new Vector2(0, 212 + 2 * h + gap + 22), new Vector2(900, 30), new Vector2(0.5f, 0f));
         return panel;
     }
+
+    /// <summary>The card's top line: the time of day, and whether the passengers' timer runs.</summary>
+    private static string LevelTag(LevelDesign d) => (d.Time switch
+    {
+        TOD.Dusk => "DUSK",
+        TOD.Night => "NIGHT",
+        _ => "DAY",
+    }) + (d.Countdown ? "  ·  TIMED" : string.Empty);
 
     // ---- settings ----
 
@@ -283,6 +309,7 @@ public static partial class FrontEndBuilder
         privacy.Rect().Place(Anchor.BottomLeft, new Vector2(44, -34), new Vector2(250, 60), new Vector2(0, 1));
         var done = A.PrimaryButton(card, "SettingsDoneButton", "DONE", menu.Settings, 26f);
         done.Rect().Place(Anchor.BottomRight, new Vector2(-44, -34), new Vector2(200, 60), new Vector2(1, 1));
+        UIFactory.AddFocusScope(panel, done, () => { menu.Settings(); return true; });
         return panel.GameObject;
     }
 
@@ -329,6 +356,7 @@ public static partial class FrontEndBuilder
         quit.Rect().Place(Anchor.BottomLeft, new Vector2(44, -40), new Vector2(220, 64), new Vector2(0, 1));
         var stay = A.PrimaryButton(card, "QuitCancelButton", "STAY", menu.CancelQuit, 26f);
         stay.Rect().Place(Anchor.BottomRight, new Vector2(-44, -40), new Vector2(220, 64), new Vector2(1, 1));
+        UIFactory.AddFocusScope(dialog, stay, () => { menu.CancelQuit(); return true; });
         dialog.GameObject.SetActive(false);
         return dialog.GameObject;
     }

@@ -50,10 +50,6 @@ public static partial class FrontEndBuilder
         var splash = bg.GameObject.AddComponent<loading>();
 
         var contents = UIFactory.CreateRect(bg, "SplashContents");
-        var glow = UIFactory.CreateImage(contents, "SplashGlow", Color.FromHex("2F80ED").WithAlpha(0.13f));
-        glow.Ellipse = true;
-        glow.RaycastTarget = false;
-        glow.Rect().Place(Anchor.Center, new Vector2(0, -40), new Vector2(980, 760));
         var bus = A.BusArt(contents, "SplashBus", Color.FromHex("DB2921"), Color.FromHex("FAD933"), 300f);
         bus.Rect().Place(Anchor.Center, new Vector2(0, -150), new Vector2(300, 92));
         var road = UIFactory.CreateImage(contents, "SplashRoad", Color.FromHex("2C3447"), 3f);
@@ -129,6 +125,9 @@ public static partial class FrontEndBuilder
             var privacy = A.LinkButton(card, "ConsentPrivacyButton", "Privacy policy", consent.openPrivacyPolicy, 19f);
             privacy.Rect().Place(Anchor.BottomRight, new Vector2(-36, -30), new Vector2(150, 40), new Vector2(1, 1));
         }
+        // Nothing is focused until the player moves the focus, so a stray Enter can never answer; the first key
+        // lands on No. Back means Decline.
+        UIFactory.AddFocusScope(dialog, no, consent.Back, focusOnOpen: false);
         consent.dialog = dialog.GameObject;
         // Shown or hidden by the consent screen's first run, from the stored answer.
         dialog.GameObject.SetActive(ConsentScript.showConsent(engine));
@@ -140,10 +139,6 @@ public static partial class FrontEndBuilder
     private static GameObject BuildLoadingOverlay(Component parent, MainMenuController menu)
     {
         var root = UIFactory.CreateImage(parent, "LoadingOverlay", A.Deep);
-        var glow = UIFactory.CreateImage(root, "LoadingGlow", Color.FromHex("2F80ED").WithAlpha(0.12f));
-        glow.Ellipse = true;
-        glow.RaycastTarget = false;
-        glow.Rect().Place(Anchor.Center, new Vector2(0, -60), new Vector2(1000, 700));
 
         var caption = A.Caption(root, "LoadingCaption", "GET READY", 22f, TextAlign.MiddleCenter);
         caption.Rect().Place(Anchor.Center, new Vector2(0, -190), new Vector2(600, 30));

@@ -120,16 +120,15 @@ public static class GameplaySceneBuilder
     public static void BuildLevelScene(Engine engine)
     {
         var gc = engine.CreateObject("GameController").AddComponent<GameController>();
-        var data = CityData(engine);
         var city = BuildCity(engine, TimeOfDay.Day);
-        gc.cityLights = city.GetComponent<CityLights>();
         var sounds = BuildLevelSounds(engine, gc);
         BuildPlayerBuses(engine, gc, sounds);
         BuildLevelCamera(engine, gc);
         var ui = LevelInterfaceBuilder.Build(engine, gc);
         BuildLevelMinimap(engine, gc, ui);
-        foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds);
-        TrafficBuilder.Build(engine, data, city, gc.PlayerCamComponent!);
+        var stops = BusStopBuilder.BuildShared(engine, gc, ui);
+        foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds, stops);
+        gc.wm = TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!, game: gc);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>
@@ -207,7 +206,8 @@ public static class GameplaySceneBuilder
     }
 
     /// <summary>One level: its manager with the table's values, its spawn point, its stops, its slow-motion volume; switched off.</summary>
-    private static LevelManager BuildLevel(Engine engine, GameController gc, UIController ui, LevelPlan plan, TimeBoundSounds sounds)
+    private static LevelManager BuildLevel(Engine engine, GameController gc, UIController ui, LevelPlan plan, TimeBoundSounds sounds,
+        BusStopBuilder.Shared stops)
     {
         var d = plan.Design;
         var root = engine.CreateObject("Level" + d.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -229,6 +229,7 @@ public static class GameplaySceneBuilder
         {
             var stop = new LevelStop(p.Index, p.Kind, p.Passengers, p.Site, p.Name, p.Objective);
             stop.Object = BuildStop(engine, root, stop);
+            BusStopBuilder.Build(engine, stop, level, gc, ui, stops);
             level.Stops.Add(stop);
         }
         level.GameStartEvents.AddListener(level.ActivateFirstStop);

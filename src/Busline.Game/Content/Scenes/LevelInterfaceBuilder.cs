@@ -30,10 +30,11 @@ public static class LevelInterfaceBuilder
     public const string SwitchControlsButton = "SwitchControlsButton";
     public const string RateNowButton = "RateNowButton";
     public const string RateLaterButton = "RateLaterButton";
+    public const string RateCloseButton = "RateCloseButton";
     public static string StarButton(int stars) => "Star" + stars.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Button";
 
     private static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
-    private static readonly Color Card = new(0.08f, 0.1f, 0.15f, 0.96f);
+    private static readonly Color Card = new(0.08f, 0.1f, 0.15f, 1f);
     private static readonly Color Secondary = new(0.2f, 0.24f, 0.31f, 1f);
     private static readonly Color Dark = new(0.07f, 0.09f, 0.13f, 0.82f);
 
@@ -219,6 +220,7 @@ public static class LevelInterfaceBuilder
         ui.briefRewardText = Chip(card, "BriefReward", new Vector2(350, 304), P.Accent);
         var start = AccentButton(card, StartButton, "START", ui.StartDriving);
         start.Rect().Place(Anchor.Bottom, new Vector2(0, -32), new Vector2(300, 72), new Vector2(0.5f, 1));
+        UIFactory.AddFocusScope(card, start);
     }
 
     private static void BuildPause(Canvas canvas, UIController ui)
@@ -234,11 +236,17 @@ public static class LevelInterfaceBuilder
         restart.Rect().Place(Anchor.Top, new Vector2(0, 212), new Vector2(340, 64), new Vector2(0.5f, 0));
         var menu = UIFactory.CreateButton(card, PauseMenuButton, "MAIN MENU", ui.GoToMM, Secondary, 24f);
         menu.Rect().Place(Anchor.Top, new Vector2(0, 294), new Vector2(340, 64), new Vector2(0.5f, 0));
+        // Back (Esc, pad B) on the pause screen resumes.
+        UIFactory.AddFocusScope(card, resume, () =>
+        {
+            ui.GamePause(false);
+            return true;
+        });
     }
 
     private static void BuildComplete(Canvas canvas, UIController ui)
     {
-        var (panel, card) = Dialog(canvas, "LevelCompletePanel", new Vector2(640, 420));
+        var (panel, card) = Dialog(canvas, "LevelCompletePanel", new Vector2(640, 440));
         ui.LevelComplete = panel;
         Ribbon(card, "CompleteRibbon", "LEVEL COMPLETE", P.Good);
         var coin = UIFactory.CreateImage(card, "CoinIcon", P.Accent);
@@ -246,22 +254,29 @@ public static class LevelInterfaceBuilder
         coin.OutlineColor = P.AccentDark;
         coin.OutlineWidth = 6f;
         coin.RaycastTarget = false;
-        coin.Rect().Place(Anchor.Top, new Vector2(-150, 130), new Vector2(72, 72), new Vector2(0.5f, 0));
-        var reward = UIFactory.CreateText(card, "RewardText", "0 COINS", 54f, TextAlign.MiddleLeft);
+        coin.Rect().Place(Anchor.Top, new Vector2(0, 122), new Vector2(60, 60), new Vector2(0.5f, 0));
+        var coinMark = UIFactory.CreateText(coin, "CoinMark", "★", 30f);
+        coinMark.Color = P.AccentDark;
+        var reward = UIFactory.CreateText(card, "RewardText", "0 COINS", 54f);
         reward.Bold = true;
         reward.Color = P.Accent;
-        reward.Rect().Place(Anchor.Top, new Vector2(60, 124), new Vector2(360, 84), new Vector2(0.5f, 0));
+        reward.Rect().Place(Anchor.Top, new Vector2(0, 186), new Vector2(560, 70), new Vector2(0.5f, 0));
         ui.levelRewardText = reward;
         var note = UIFactory.CreateText(card, "RewardNote", "added to your coins", 20f);
         note.Color = P.MutedText;
-        note.Rect().Place(Anchor.Top, new Vector2(0, 214), new Vector2(560, 30), new Vector2(0.5f, 0));
-        var menu = UIFactory.CreateButton(card, CompleteMenuButton, "MENU", ui.GoToMM, Secondary, 24f);
-        menu.Rect().Place(Anchor.Bottom, new Vector2(-205, -36), new Vector2(170, 68), new Vector2(0.5f, 1));
-        var restart = UIFactory.CreateButton(card, CompleteRestartButton, "RESTART", ui.RestartLevel, Secondary, 24f);
-        restart.Rect().Place(Anchor.Bottom, new Vector2(-20, -36), new Vector2(180, 68), new Vector2(0.5f, 1));
-        var next = AccentButton(card, NextLevelButton, "NEXT LEVEL", ui.NextLevel);
-        next.Rect().Place(Anchor.Bottom, new Vector2(185, -36), new Vector2(210, 68), new Vector2(0.5f, 1));
+        note.Rect().Place(Anchor.Top, new Vector2(0, 254), new Vector2(560, 30), new Vector2(0.5f, 0));
+        var row = UIFactory.CreateRect(card, "CompleteButtons");
+        row.Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(600, 68), new Vector2(0.5f, 1));
+        row.GameObject.AddComponent<ButtonRow>();
+        var menu = UIFactory.CreateButton(row, CompleteMenuButton, "MENU", ui.GoToMM, Secondary, 24f);
+        menu.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(170, 68));
+        var restart = UIFactory.CreateButton(row, CompleteRestartButton, "RESTART", ui.RestartLevel, Secondary, 24f);
+        restart.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(180, 68));
+        var next = AccentButton(row, NextLevelButton, "NEXT LEVEL", ui.NextLevel);
+        next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(210, 68));
         ui.NextLevelButton = next.GameObject;
+        ui.CompleteRestartButton = restart;
+        UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next);
     }
 
     private static void BuildFailed(Canvas canvas, UIController ui)
@@ -279,6 +294,7 @@ public static class LevelInterfaceBuilder
         menu.Rect().Place(Anchor.Bottom, new Vector2(-110, -38), new Vector2(190, 68), new Vector2(0.5f, 1));
         var restart = AccentButton(card, FailedRestartButton, "TRY AGAIN", ui.RestartLevel);
         restart.Rect().Place(Anchor.Bottom, new Vector2(110, -38), new Vector2(210, 68), new Vector2(0.5f, 1));
+        UIFactory.AddFocusScope(card, restart);
     }
 
     private static void BuildRatePrompt(Canvas canvas, UIController ui, GameController gc)
@@ -289,28 +305,31 @@ public static class LevelInterfaceBuilder
         var card = UIFactory.CreatePanel(prompt, "RateCard");
         card.Color = Card;
         card.CornerRadius = 24f;
-        card.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(560, 360));
-        var title = UIFactory.CreateText(card, "RateTitle", "ENJOYING BUSLINE?", 34f);
+        // Over the whole complete panel, which stays behind it.
+        card.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(680, 470));
+        var title = UIFactory.CreateText(card, "RateTitle", "ENJOYING BUSLINE?", 38f);
         title.Bold = true;
-        title.Rect().Place(Anchor.Top, new Vector2(0, 34), new Vector2(500, 48), new Vector2(0.5f, 0));
-        var ask = UIFactory.CreateText(card, "RateAsk", "How was your ride? Tap a star.", 21f);
+        title.Rect().Place(Anchor.Top, new Vector2(0, 56), new Vector2(600, 52), new Vector2(0.5f, 0));
+        var ask = UIFactory.CreateText(card, "RateAsk", "How was your ride? Tap a star.", 22f);
         ask.Color = P.MutedText;
-        ask.Rect().Place(Anchor.Top, new Vector2(0, 88), new Vector2(500, 30), new Vector2(0.5f, 0));
+        ask.Rect().Place(Anchor.Top, new Vector2(0, 116), new Vector2(600, 32), new Vector2(0.5f, 0));
         var lit = new GameObject[5];
         for (int i = 0; i < 5; i++)
         {
             int stars = i + 1;
             var star = UIFactory.CreateButton(card, StarButton(stars), "", () => rating.InGameRate(stars), new Color(1, 1, 1, 0.06f), 20f);
-            star.Rect().Place(Anchor.Top, new Vector2((i - 2) * 92, 140), new Vector2(80, 80), new Vector2(0.5f, 0));
-            star.GetComponent<Image>()!.CornerRadius = 40f;
-            var dim = UIFactory.CreateText(star, "Unlit", "★", 52f);
+            star.Rect().Place(Anchor.Top, new Vector2((i - 2) * 104, 182), new Vector2(92, 92), new Vector2(0.5f, 0));
+            star.GetComponent<Image>()!.CornerRadius = 46f;
+            var dim = UIFactory.CreateText(star, "Unlit", "★", 60f);
             dim.Color = new Color(1, 1, 1, 0.22f);
-            var on = UIFactory.CreateText(star, "Lit", "★", 52f);
+            var on = UIFactory.CreateText(star, "Lit", "★", 60f);
             on.Color = P.Accent;
             on.GameObject.SetActive(false);
             lit[i] = on.GameObject;
         }
         rating._stars = lit;
+        var close = UIFactory.CreateButton(card, RateCloseButton, "MAYBE LATER", rating.RemovePopUopsofRating, Secondary, 20f);
+        close.Rect().Place(Anchor.Bottom, new Vector2(0, -48), new Vector2(240, 60), new Vector2(0.5f, 1));
 
         var thanks = UIFactory.CreatePanel(card, "ThankYouNote");
         thanks.Color = Card;
@@ -323,24 +342,39 @@ public static class LevelInterfaceBuilder
         var store = UIFactory.CreatePanel(card, "StoreInvitation");
         store.Color = Card;
         store.CornerRadius = 24f;
+        var storeStars = UIFactory.CreateText(store, "StoreStars", "★★★★★", 44f);
+        storeStars.Color = P.Accent;
+        storeStars.LetterSpacing = 6f;
+        storeStars.Rect().Place(Anchor.Top, new Vector2(0, 56), new Vector2(600, 56), new Vector2(0.5f, 0));
         var storeTitle = UIFactory.CreateText(store, "StoreTitle", "Glad you like it!", 32f);
         storeTitle.Bold = true;
-        storeTitle.Rect().Place(Anchor.Top, new Vector2(0, 40), new Vector2(500, 44), new Vector2(0.5f, 0));
+        storeTitle.Rect().Place(Anchor.Top, new Vector2(0, 126), new Vector2(600, 48), new Vector2(0.5f, 0));
         var storeAsk = UIFactory.CreateText(store, "StoreAsk", "Would you rate Busline on the store? It helps a lot.", 21f);
         storeAsk.Color = P.MutedText;
         storeAsk.Wrap = true;
-        storeAsk.Rect().Place(Anchor.Top, new Vector2(0, 100), new Vector2(460, 64), new Vector2(0.5f, 0));
+        storeAsk.Rect().Place(Anchor.Top, new Vector2(0, 186), new Vector2(520, 70), new Vector2(0.5f, 0));
         var later = UIFactory.CreateButton(store, RateLaterButton, "NOT NOW", rating.RemovePopUopsofRating, Secondary, 22f);
-        later.Rect().Place(Anchor.Bottom, new Vector2(-120, -40), new Vector2(200, 64), new Vector2(0.5f, 1));
+        later.Rect().Place(Anchor.Bottom, new Vector2(-120, -56), new Vector2(200, 64), new Vector2(0.5f, 1));
         var now = AccentButton(store, RateNowButton, "RATE NOW", () =>
         {
             gc.RateUs();
             rating.AgreesToRateOnStore();
             rating.RemovePopUopsofRating();
         });
-        now.Rect().Place(Anchor.Bottom, new Vector2(120, -40), new Vector2(200, 64), new Vector2(0.5f, 1));
+        now.Rect().Place(Anchor.Bottom, new Vector2(120, -56), new Vector2(200, 64), new Vector2(0.5f, 1));
+        UIFactory.AddFocusScope(store, now, () =>
+        {
+            rating.RemovePopUopsofRating();
+            return true;
+        });
         store.GameObject.SetActive(false);
         rating._takeHimToStore = store.GameObject;
+        // Back closes the prompt; the keyboard starts on the first star.
+        UIFactory.AddFocusScope(prompt, null, () =>
+        {
+            rating.RemovePopUopsofRating();
+            return true;
+        });
 
         prompt.GameObject.SetActive(false);
         ui.RatePopUp = prompt.GameObject;

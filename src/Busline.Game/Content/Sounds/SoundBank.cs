@@ -11,8 +11,15 @@ public sealed class SoundBank
     private readonly Lazy<AudioClip> _horn = new(GameSounds.Horn), _reverse = new(GameSounds.ReverseBeep), _airBrake = new(GameSounds.AirBrake),
         _doorOpen = new(GameSounds.DoorOpen), _doorClose = new(GameSounds.DoorClose), _click = new(GameSounds.ButtonClick),
         _checkpoint = new(GameSounds.Checkpoint), _flash = new(GameSounds.CameraFlash), _panic = new(GameSounds.CrowdPanic),
-        _music = new(GameSounds.BackgroundMusic), _engine = new(GameSounds.EngineLoop);
-    private readonly Lazy<AudioClip[]> _announce = new(GameSounds.Announcements), _radio = new(GameSounds.RadioSongs);
+        _music = new(() => AsMusic(GameSounds.BackgroundMusic())), _engine = new(GameSounds.EngineLoop);
+    private readonly Lazy<AudioClip[]> _announce = new(GameSounds.Announcements), _radio = new(() => Array.ConvertAll(GameSounds.RadioSongs(), AsMusic));
+
+    // The music and the radio follow the player's music volume wherever they play.
+    private static AudioClip AsMusic(AudioClip clip)
+    {
+        clip.Channel = AudioChannel.Music;
+        return clip;
+    }
 
     public AudioClip Horn => _horn.Value;
     public AudioClip ReverseAlarm => _reverse.Value;

@@ -57,6 +57,7 @@ public static class TrafficBuilder
         wm.CrowdPanic = panic;
 
         var network = TrafficNetwork.Build(engine, city, wm, CarBuilder.AllTemplates(), PedestrianBuilder.AllTemplates());
+        engine.Register(network);   // the scene's network, for the stops to find their footpaths
         wm.VehiclesHolder = network.Root;
         wm.Spawners = network.Spawners;
         return wm;

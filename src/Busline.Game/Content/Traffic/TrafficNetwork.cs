@@ -143,7 +143,7 @@ public sealed class TrafficNetwork
         for (int i = 0; i < points.Count; i++)
         {
             var n = Node($"W{i}", pathRoot, points[i].Position, 0f, NodeType.Pedestrian);
-            Volume(n, 0.3f);
+            // No volume: walkers arrive by distance, and nothing else looks for footpath nodes.
             paths[i] = n;
         }
         for (int i = 0; i < points.Count; i++)

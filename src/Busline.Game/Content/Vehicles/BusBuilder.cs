@@ -370,13 +370,19 @@ public static class BusBuilder
     }
 
     /// <summary>
-    /// The alighting chain, in the bus's own space: along the aisle to the rear door, down the step and out onto the
+    /// The door passengers leave by: the rear door, or on a bus with three the middle one, nearest the seats, so
+    /// everyone is out on the pavement well before the doors close.
+    /// </summary>
+    public static float AlightingDoorZ(BusDesign s) => s.Doors.Length > 2 ? s.Doors[1] : s.RearDoorZ;
+
+    /// <summary>
+    /// The alighting chain, in the bus's own space: along the aisle to the exit door, down the step and out onto the
     /// kerb. The stop links its last point on to the pavement's path, so alighted passengers walk off along the
     /// footpaths.
     /// </summary>
     public static Vector3[] AlightingPoints(BusDesign s)
     {
-        float hw = s.HalfWidth, floor = s.FloorHeight, z = s.RearDoorZ;
+        float hw = s.HalfWidth, floor = s.FloorHeight, z = AlightingDoorZ(s);
         float step = PavementY + (floor - PavementY) * 0.4f;
         return new Vector3[]
         {

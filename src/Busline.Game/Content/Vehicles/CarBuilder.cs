@@ -87,33 +87,26 @@ public static class CarBuilder
 
         // Lights: tail lamps glow with the group, each head lamp carries its lens and beam.
         var lights = engine.CreateObject("AllLights", root);
-        var tail = new GeometryWriter();
-        foreach (float sx in new[] { -1f, 1f })
-            tail.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.03f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.01f), Color.White, bottom: true);
+        var lamps = LampMeshes(mats, design);
         var tr = engine.CreateObject("TailLights", lights).AddComponent<MeshRenderer>();
-        tr.Mesh = tail.ToMesh("CarTail"); tr.SharedMaterial = mats.TailLamp;
+        tr.Mesh = lamps.tail; tr.SharedMaterial = mats.TailLamp;
         for (int i = 0; i < 2; i++)
         {
             float sx = i == 0 ? -1 : 1;
             var head = engine.CreateObject($"HeadLight{i}", lights);
-            var lens = new GeometryWriter();
-            lens.Box(new(sx * (hw - 0.28f) - 0.16f, design.BodyHeight - 0.22f, hl + 0.01f), new(sx * (hw - 0.28f) + 0.16f, design.BodyHeight - 0.1f, hl + 0.03f), Color.White, bottom: true);
             var lr = engine.CreateObject("Lens", head).AddComponent<MeshRenderer>();
-            lr.Mesh = lens.ToMesh("CarHeadLens"); lr.SharedMaterial = mats.HeadLamp;
+            lr.Mesh = i == 0 ? lamps.lensLeft : lamps.lensRight; lr.SharedMaterial = mats.HeadLamp;
             var beam = engine.CreateObject("Beam", head);
             beam.Transform.LocalPosition = new Vector3(sx * hw * 0.45f, 0, 0);
             var br = beam.AddComponent<MeshRenderer>();
-            br.Mesh = BusBuilder.BeamMesh(hw * 0.5f, hl + 0.3f, 14f); br.SharedMaterial = mats.Beam;
+            br.Mesh = lamps.beam; br.SharedMaterial = mats.Beam;
             rig.HeadLights[i] = head;
         }
         lights.SetActive(false);
         rig.AllLights = lights;
-        var brakes = new GeometryWriter();
-        foreach (float sx in new[] { -1f, 1f })
-            brakes.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.05f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.03f), Color.White, bottom: true);
         var brakeGo = engine.CreateObject("BrakeLights", root);
         var bl = brakeGo.AddComponent<MeshRenderer>();
-        bl.Mesh = brakes.ToMesh("CarBrake"); bl.SharedMaterial = mats.BrakeLamp;
+        bl.Mesh = lamps.brake; bl.SharedMaterial = mats.BrakeLamp;
         brakeGo.SetActive(false);
 
         // Detection ahead of the bonnet, on the detector layer so wheels and cameras look through it.
@@ -121,6 +114,7 @@ public static class CarBuilder
         det.Layer = PhysicsLayers.Detectors;
         var dv = det.AddComponent<BoxCollider>();
         dv.IsTrigger = true;
+        dv.SeesStaticColliders = false;
         dv.Center = new Vector3(0, 1f, hl + 4f);
         dv.Size = new Vector3(design.Width + 0.4f, 2f, 8f);
         det.SetActive(false);
@@ -163,6 +157,28 @@ public static class CarBuilder
         car.Cull = cull;
         rig.Driver = car;
         return root;
+    }
+
+    /// <summary>Lamp meshes depend on the style alone, so every copy shares them (and they draw instanced).</summary>
+    private static (Mesh tail, Mesh lensLeft, Mesh lensRight, Mesh brake, Mesh beam) LampMeshes(VehicleMaterials mats, CarDesign design)
+    {
+        if (mats.CarLampMeshes.TryGetValue(design.Style, out var m)) return m;
+        float hw = design.Width / 2, hl = design.Length / 2;
+        var tail = new GeometryWriter();
+        foreach (float sx in new[] { -1f, 1f })
+            tail.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.03f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.01f), Color.White, bottom: true);
+        Mesh Lens(float sx)
+        {
+            var lens = new GeometryWriter();
+            lens.Box(new(sx * (hw - 0.28f) - 0.16f, design.BodyHeight - 0.22f, hl + 0.01f), new(sx * (hw - 0.28f) + 0.16f, design.BodyHeight - 0.1f, hl + 0.03f), Color.White, bottom: true);
+            return lens.ToMesh("CarHeadLens");
+        }
+        var brakes = new GeometryWriter();
+        foreach (float sx in new[] { -1f, 1f })
+            brakes.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.05f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.03f), Color.White, bottom: true);
+        m = (tail.ToMesh("CarTail"), Lens(-1f), Lens(1f), brakes.ToMesh("CarBrake"), BusBuilder.BeamMesh(hw * 0.5f, hl + 0.3f, 14f));
+        mats.CarLampMeshes[design.Style] = m;
+        return m;
     }
 
     /// <summary>Body meshes are shared between copies of the same style and paint.</summary>

@@ -27,6 +27,9 @@ public sealed class VehicleMaterials
     /// <summary>Car body meshes by style and paint, shared by every copy.</summary>
     internal Dictionary<(CarStyle style, int paint), (Mesh paint, Mesh glass)> CarMeshes { get; } = new();
 
+    /// <summary>A style's lamp meshes (tail, the two lenses, brake, beam), shared by every copy so they draw instanced.</summary>
+    internal Dictionary<CarStyle, (Mesh tail, Mesh lensLeft, Mesh lensRight, Mesh brake, Mesh beam)> CarLampMeshes { get; } = new();
+
     private readonly Dictionary<float, Mesh> _carWheels = new();
 
     /// <summary>A plainer wheel than the bus's, shared by every car with that wheel size.</summary>

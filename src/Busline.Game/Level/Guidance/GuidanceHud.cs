@@ -15,7 +15,12 @@ public sealed class GuidanceHud : Component
 {
     private static readonly string[] Metres = MakeMetres();
     private static readonly string[] Kilometres = MakeKilometres();
+    /// <summary>Shown instead of a distance once the bus is at the stop.</summary>
+    public const string HereText = "Stop here";
+    /// <summary>Closer than this along the road the bus is at the stop: no arrow, and the stop's gauge takes over.</summary>
+    public const float HereDistance = 8f;
     private string? _shown;
+    private bool? _panelShown;
 
     public RouteGuide? Guide { get; set; }
     /// <summary>The camera the arrow is drawn for (its heading is "straight up" on the screen).</summary>
@@ -50,11 +55,12 @@ public sealed class GuidanceHud : Component
         return Kilometres[Math.Clamp((int)MathF.Round(metres / 100f), 10, 99)];
     }
 
-    public static GuidanceHud Build(Canvas canvas, RouteGuide guide, Transform viewer, Color color)
+    /// <summary>The panel on <paramref name="parent"/>, by default top right under the map.</summary>
+    public static GuidanceHud Build(Component parent, RouteGuide guide, Transform viewer, Color color, Vector2? position = null)
     {
-        var panel = UIFactory.CreatePanel(canvas, "GuidancePanel");
+        var panel = UIFactory.CreatePanel(parent, "GuidancePanel");
         panel.CornerRadius = 30f;
-        panel.Rect().Place(Anchor.Top, new Vector2(0, 24), new Vector2(230, 64), new Vector2(0.5f, 0f));
+        panel.Rect().Place(Anchor.TopRight, position ?? new Vector2(-24, 324), new Vector2(212, 64), new Vector2(1f, 0f));
         var arrow = UIFactory.CreateImage(panel, "GuidanceArrow", color);
         arrow.TextureName = Image.ArrowTexture;
         arrow.OutlineColor = Color.White;
@@ -85,6 +91,8 @@ public sealed class GuidanceHud : Component
         bool show = guide.HasTarget && bus != null;
         SetShown(show);
         if (!show) return;
+        bool here = guide.Remaining < HereDistance && guide.OffRoute < guide.OffRouteLimit;
+        if (Arrow != null && Arrow.GameObject.ActiveSelf == here) Arrow.GameObject.SetActive(!here);
         var to = guide.AheadPoint - bus!.Position;
         var look = Viewer.Forward;
         if (to.X * to.X + to.Z * to.Z > 1e-4f && look.X * look.X + look.Z * look.Z > 1e-6f)
@@ -96,7 +104,7 @@ public sealed class GuidanceHud : Component
             ArrowAngle = a;
             if (Arrow != null) Arrow.Rotation = a;
         }
-        var text = FormatDistance(guide.Remaining);
+        var text = here ? HereText : FormatDistance(guide.Remaining);
         if (!ReferenceEquals(text, _shown) && DistanceText != null)
         {
             DistanceText.Value = text;
@@ -106,9 +114,10 @@ public sealed class GuidanceHud : Component
 
     private void SetShown(bool show)
     {
-        // The panel carries this component, so it hides its children rather than itself.
-        if (Arrow != null && Arrow.GameObject.ActiveSelf != show) Arrow.GameObject.SetActive(show);
-        if (Panel?.GetComponent<Image>() is { } bg && bg.Enabled != show) bg.Enabled = show;
+        if (_panelShown == show) return;
+        _panelShown = show;
+        // The panel carries this component, so it hides its background and children rather than itself.
+        if (Panel?.GetComponent<Image>() is { } bg) bg.Enabled = show;
         if (Panel == null) return;
         var t = Panel.Transform;
         for (int i = 0; i < t.ChildCount; i++)

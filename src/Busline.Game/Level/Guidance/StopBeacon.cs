@@ -9,7 +9,8 @@ namespace Busline.Game.Level.Guidance;
 /// The marker over the active stop: a tall column of light seen from across the city, day and night (it glows and
 /// fog does not hide it), and a frame on the road showing where the bus is to stand. A stop further away than the
 /// view reaches is drawn nearer along the line of sight at a size that looks the same, so it never drops out behind
-/// the far plane. Works in <c>LateUpdate</c> from the camera's position of this frame.
+/// the far plane; one closer than <see cref="FadeDistance"/> fades out, so the bus does not stand in a green fog.
+/// Works in <c>LateUpdate</c> from the camera's position of this frame.
 /// </summary>
 public sealed class StopBeacon : Component
 {
@@ -19,6 +20,12 @@ public sealed class StopBeacon : Component
     public float PullIn { get; set; } = 360f;
     public GameObject? Column { get; private set; }
     public GameObject? Frame { get; private set; }
+    /// <summary>Closer than this the column fades out (the bus drives into it), and is gone at half the distance.</summary>
+    public float FadeDistance { get; set; } = 45f;
+    /// <summary>How much of the column shows now, 0 to 1.</summary>
+    public float Opacity { get; private set; } = 1f;
+
+    private Material? _columnMaterial;
 
     /// <summary>A beacon standing on <paramref name="pose"/>, for a bus of length <paramref name="busLength"/>.</summary>
     public static StopBeacon Build(Engine engine, Busline.Game.Content.City.Pose2 pose, float busLength, Color color, GameObject? parent = null)
@@ -27,6 +34,7 @@ public sealed class StopBeacon : Component
         root.Transform.Position = pose.Position;
         root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pose.Yaw * MathF.PI / 180f);
         var mat = new Material("StopBeacon", Color.Black) { Emission = color, Transparent = true, Fogged = false };
+        var columnMat = mat.Clone("StopBeaconColumn");
 
         var column = engine.CreateObject("Column", root);
         var c = new GeometryWriter();
@@ -42,7 +50,7 @@ public sealed class StopBeacon : Component
         }
         var cr = column.AddComponent<MeshRenderer>();
         cr.Mesh = c.ToMesh("StopBeaconColumn");
-        cr.SharedMaterial = mat;
+        cr.SharedMaterial = columnMat;
 
         var frame = engine.CreateObject("Frame", root);
         var f = new GeometryWriter();
@@ -59,6 +67,7 @@ public sealed class StopBeacon : Component
         var beacon = root.AddComponent<StopBeacon>();
         beacon.Column = column;
         beacon.Frame = frame;
+        beacon._columnMaterial = columnMat;
         return beacon;
     }
 
@@ -86,6 +95,13 @@ public sealed class StopBeacon : Component
         var foot = Transform.Position;
         var eye = Viewer.Position;
         float d = Vector3.Distance(foot, eye);
+        float near = Math.Clamp((d - FadeDistance * 0.5f) / (FadeDistance * 0.5f), 0f, 1f);
+        if (MathF.Abs(near - Opacity) > 0.01f || (near == 0f) != (Opacity == 0f))
+        {
+            Opacity = near;
+            if (_columnMaterial != null) _columnMaterial.Color = new Color(0, 0, 0, near);
+            if (Column.ActiveSelf != near > 0f) Column.SetActive(near > 0f);
+        }
         if (d <= PullIn)
         {
             Column.Transform.LocalPosition = Vector3.Zero;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Busline.Game.Content.City;
 using Busline.Game.Content.Scenes;
 using Busline.Platform.Core;
@@ -31,7 +32,7 @@ public sealed class StopGuidance : Component
     /// over <paramref name="city"/>'s lanes, the map's line and pin (when there is a map camera) and the HUD panel on
     /// <paramref name="hud"/> (when there is one), drawn for <paramref name="viewer"/>.
     /// </summary>
-    public static StopGuidance Build(Engine engine, CityData city, Transform? bus, Transform viewer, Camera? mapCamera, Canvas? hud)
+    public static StopGuidance Build(Engine engine, CityData city, Transform? bus, Transform viewer, Camera? mapCamera, Component? hud, Vector2? hudPosition = null)
     {
         var go = engine.CreateObject("StopGuidance");
         var guide = go.AddComponent<RouteGuide>();
@@ -44,7 +45,7 @@ public sealed class StopGuidance : Component
             g.Line = RouteMapLine.Build(engine, guide, RouteColor);
             g.Pin = StopMapPin.Build(engine, guide, mapCamera, StopColor);
         }
-        if (hud != null) g.Hud = GuidanceHud.Build(hud, guide, viewer, StopColor);
+        if (hud != null) g.Hud = GuidanceHud.Build(hud, guide, viewer, StopColor, hudPosition);
         return g;
     }
 }

@@ -112,6 +112,8 @@ public sealed class AdOverlayPresenter : Component
                 _body.Rect().Place(Anchor.Top, new Vector2(0, 170), new Vector2(760, 140));
                 var cta = UIFactory.CreateButton(_panel, CallToActionName, "", overlay.Click, fontSize: 32f);
                 cta.Rect().Place(Anchor.Bottom, new Vector2(0, -50), new Vector2(360, 80));
+                // A key press never opens the advertiser's page by accident: the keys reach only close and skip.
+                cta.Focusable = false;
                 _ctaButton = cta.GetComponent<Image>();
                 _cta = cta.GameObject.GetComponentInChildren<Text>()!;
                 var badge = UIFactory.CreateText(_panel, "AdBadge", "Ad", 22f, TextAlign.UpperLeft);
@@ -124,6 +126,13 @@ public sealed class AdOverlayPresenter : Component
                 close.Rect().Place(Anchor.TopRight, new Vector2(-30, 24), new Vector2(170, 56));
                 _close = close.GameObject;
                 _close.SetActive(false);
+                // The ad holds the keyboard and pad while it shows: the focus goes to close once it is offered, and
+                // Esc / pad B closes it then; before that Back is taken and does nothing.
+                UIFactory.AddFocusScope(rt, close, () =>
+                {
+                    if (overlay.CanClose) overlay.Close();
+                    return true;
+                });
                 if (overlay.Format == AdFormat.RewardedVideo)
                 {
                     var skip = UIFactory.CreateButton(rt, SkipButtonName, "Skip  >>", () => overlay.Skip(), UIFactory.Palette.Panel, 26f);

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Busline.Game.Content.Lighting;
+using Busline.Game.Content.Scenes;
+using Busline.Game.Content.Vehicles;
+using Busline.Game.Traffic;
+using Busline.Platform.Core;
+using Busline.Platform.Physics;
+
+namespace Busline.Bench;
+
+/// <summary>
+/// One fixed step of the living city: the generated city of free drive with the traffic filled to its limits (40 cars,
+/// 150 walkers), then held there (no spawns, no switch-offs) while the registry pass and the physics step (wheels,
+/// Jitter2, triggers and their messages) are timed single-threaded.
+/// </summary>
+public static class TrafficBenchmark
+{
+    private const float Dt = 0.02f;
+
+    public static int Run(string[] args)
+    {
+        int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n >= 10 ? n : 1500;
+        var engine = new Engine { RethrowExceptions = true };
+        engine.Scenes.Register(1, "Free", e => GameplaySceneBuilder.BuildDrivingSandbox(e, 1, TimeOfDay.Day));
+        var build = Stopwatch.StartNew();
+        engine.Scenes.LoadSceneNow(1);
+        engine.Frame(1 / 60f);
+        Console.WriteLine($"traffic.scene.build_ms: {build.ElapsedMilliseconds}");
+        Console.WriteLine($"traffic.scene.objects: {engine.Objects.Count}");
+        var wm = engine.FindComponent<WorldManager>()!;
+        var gl = engine.FindComponent<GameLogic>()!;
+        var world = engine.Get<PhysicsWorld>();
+        var bus = engine.FindComponent<BusRig>()!;
+        var data = GameplaySceneBuilder.CityData(engine);
+
+        // Fill the city: visit the stops until both limits are reached.
+        for (int k = 0; k < 400 && (wm.LiveCars.Count < wm.maxTrafficCars || wm.LiveWalkers.Count < wm.maxPedestrians); k++)
+        {
+            GameplaySceneBuilder.PlaceOnRoad(bus.GameObject, data.StopSites[k % data.StopSites.Count].BusPose);
+            engine.RunFor(0.5f);
+        }
+        wm.Enabled = false;
+        Hold(wm);
+        // Warm up (the tiered JIT), then measure.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 300 || warm.ElapsedMilliseconds < 3000; i++) { Hold(wm); gl.Pass(Dt); world.Step(Dt); }
+        Console.WriteLine($"traffic.live.cars: {wm.LiveCars.Count}");
+        Console.WriteLine($"traffic.live.walkers: {wm.LiveWalkers.Count}");
+        Console.WriteLine($"traffic.registry.entries: {gl.Count}");
+
+        Array.Clear(world.Timings);
+        var times = new double[steps];
+        var pass = new double[steps];
+        long allocated = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            Hold(wm);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            gl.Pass(Dt);
+            double p = sw.Elapsed.TotalMicroseconds;
+            world.Step(Dt);
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = sw.Elapsed.TotalMicroseconds;
+            pass[i] = p;
+        }
+        Array.Sort(times);
+        Array.Sort(pass);
+        string[] stages = { "sync", "wheels", "jitter", "pull+triggers", "contacts+messages" };
+        for (int k = 0; k < stages.Length; k++)
+            Console.WriteLine($"traffic.stage.{stages[k]}_us: {world.Timings[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
+        Console.WriteLine($"traffic.registry.median_us: {pass[steps / 2]:F1}");
+        Console.WriteLine($"traffic.step.p90_us: {times[steps * 9 / 10]:F1}");
+        Console.WriteLine($"traffic.step.median_us: {times[steps / 2]:F1}");
+        Console.WriteLine($"traffic.step.alloc_bytes: {allocated / steps}");
+        Console.WriteLine($"traffic.stuck_cars: {wm.Stats.stuckCars}");
+        return 0;
+    }
+
+    /// <summary>Keeps the population as it is: no countdown runs while the step is measured.</summary>
+    private static void Hold(WorldManager wm)
+    {
+        for (int i = 0; i < wm.LiveCars.Count; i++) wm.LiveCars[i].activateTimer = false;
+        for (int i = 0; i < wm.LiveWalkers.Count; i++) wm.LiveWalkers[i].activateTimer = false;
+    }
+}

@@ -1,0 +1,66 @@
+using System.CommandLine;
+using Busline.Game.Level;
+using Busline.Game.Simulation;
+
+namespace Busline.Desktop.Host;
+
+/// <summary>
+/// <c>simulate</c>: plays a level headless (no window, no display needed) and prints one JSON object as its last line.
+/// The run itself is <see cref="LevelSimulation"/> in the game library; this only reads the options and prints.
+/// Bad input is refused like every option of the game: one line on standard error and exit code 2.
+/// </summary>
+internal static class SimulateCommand
+{
+    private static readonly Option<int?> Level = new("--level") { Description = "Level to play, 1 to 10 (default: the one in the save).", HelpName = "N" };
+    private static readonly Option<int?> Bus = new("--bus") { Description = "Bus to drive, 1 to 3 (default: the one in the save).", HelpName = "B" };
+    private static readonly Option<double> Seconds = new("--seconds")
+    {
+        Description = "Stop after this many seconds of game time (default 1800).",
+        HelpName = "S",
+        DefaultValueFactory = _ => LevelSimulation.DefaultSeconds,
+    };
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save, the log and the events file (default: the user's data folder)." };
+    private static readonly Option<string?> Drive = new("--drive")
+    {
+        Description = "How the bus is driven: " + string.Join(", ", SimulationDrivers.Names) + " (default stand: it stays where it starts).",
+    };
+
+    static SimulateCommand()
+    {
+        // The shared rules (OptionRules): a bad value is one line and exit code 2.
+        Level.WholeNumber(1, GameController.LevelCount, "a level from 1 to 10");
+        Bus.WholeNumber(1, GameController.BusCount, "1, 2 or 3");
+        Seconds.Number(0.01, 1e7, "a number of seconds above 0");
+        Drive.Text(static v => SimulationDrivers.Names.Contains(v), "one of: " + string.Join(", ", SimulationDrivers.Names));
+        DataDir.Folder();
+    }
+
+    public static Command Create()
+    {
+        var command = new Command("simulate", "Play a level headless, as fast as the machine allows, and print the outcome as JSON.")
+        {
+            Level, Bus, Seconds, DataDir, Drive,
+        };
+        command.SetAction(parse => Run(parse, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    private static int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        // The data folder as the game takes it: created, and locked for the run, so a game running on the same
+        // folder is never overwritten (one line and exit code 2 instead).
+        using var claim = DataFolderClaim.Take(parse.GetValue(DataDir), stderr);
+        if (claim == null) return Program.CannotStart;
+        if (claim.Warning != null) stderr.WriteLine(claim.Warning);
+        var options = new SimulationOptions
+        {
+            Level = parse.GetValue(Level),
+            Bus = parse.GetValue(Bus),
+            Seconds = parse.GetValue(Seconds),
+            DataDir = claim.Paths.Root,
+            Drive = parse.GetValue(Drive) ?? SimulationDrivers.Stand,
+        };
+        stdout.WriteLine(LevelSimulation.Run(options).ToJson());
+        return 0;
+    }
+}
