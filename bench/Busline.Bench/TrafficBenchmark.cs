@@ -21,6 +21,7 @@ public static class TrafficBenchmark
     {
         int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n >= 10 ? n : 1500;
         var engine = new Engine { RethrowExceptions = true };
+        engine.GetOrCreate(static e => new Busline.Platform.Rendering.VisibilitySystem(e)).ListenersOnly = true;
         engine.Scenes.Register(1, "Free", e => GameplaySceneBuilder.BuildDrivingSandbox(e, 1, TimeOfDay.Day));
         var build = Stopwatch.StartNew();
         engine.Scenes.LoadSceneNow(1);

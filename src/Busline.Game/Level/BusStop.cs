@@ -297,7 +297,7 @@ public sealed class BusStop : Component, ITriggerHandler
         SetDoors(bus, true);
         if (StopCamera != null) StopCamera.Enabled = true;
         if (gc?.PlayerCamComponent is { } cam) cam.Enabled = false;
-        uic?.InGame?.SetActive(false);
+        uic?.SetInGameShown(false);
         ToggleBars(true);
         Fade(false);
     }
@@ -312,7 +312,7 @@ public sealed class BusStop : Component, ITriggerHandler
             else if (bus.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = false;
         }
         if (gc?.PlayerCamComponent is { } cam) cam.Enabled = true;
-        if (uic?.InGame is { } inGame && gc is not { HasEnded: true }) inGame.SetActive(true);
+        uic?.SetInGameShown(true);   // not once the level has ended: the end panels own the screen then
         if (_volume != null) _volume.Enabled = false;
         Fade(false);
         Phase = StopPhase.Done;

@@ -156,11 +156,24 @@ public sealed class LevelManager : Component
         }
     }
 
-    /// <summary>Hours (modulo 24), minutes and seconds, two digits each: 3725 s reads 01:02:05.</summary>
+    /// <summary>Hours (modulo 24), minutes and seconds, two digits each: 3725 s reads 01:02:05. One string a tick.</summary>
     public static string CountdownText(int seconds)
     {
-        var span = TimeSpan.FromSeconds(seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", span.Hours, span.Minutes, span.Seconds);
+        var span = TimeSpan.FromSeconds(Math.Max(0, seconds));
+        return string.Create(8, (span.Hours, span.Minutes, span.Seconds), static (chars, t) =>
+        {
+            Two(chars, 0, t.Hours);
+            chars[2] = ':';
+            Two(chars, 3, t.Minutes);
+            chars[5] = ':';
+            Two(chars, 6, t.Seconds);
+        });
+    }
+
+    private static void Two(Span<char> chars, int at, int value)
+    {
+        chars[at] = (char)('0' + value / 10);
+        chars[at + 1] = (char)('0' + value % 10);
     }
 
     /// <summary>Plays the checkpoint sound; scene events of checkpoint volumes call it.</summary>
