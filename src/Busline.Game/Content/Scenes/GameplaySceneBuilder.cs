@@ -129,6 +129,7 @@ public static class GameplaySceneBuilder
         var stops = BusStopBuilder.BuildShared(engine, gc, ui);
         foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds, stops);
         gc.wm = TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!, game: gc);
+        Level.Autopilot.LevelAutopilot.AttachIfRequested(engine, gc);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>
