@@ -1,5 +1,9 @@
 using Busline.Desktop;
+using Busline.Game.Content.Scenes;
+using Busline.Game.Content.Traffic;
+using Busline.Game.Content.Vehicles;
 using Busline.Game.Simulation;
+using Busline.Game.Traffic;
 using Busline.Platform.Core;
 
 namespace Busline.Game.Tests.Traffic;
@@ -19,6 +23,39 @@ public class FreeDriveRunTests
         Assert.True(report.CarsPeak >= 25, $"cars peaked at {report.CarsPeak}");
         Assert.True(report.WalkersPeak >= 80, $"walkers peaked at {report.WalkersPeak}");
         Assert.Equal((0, 0, 0), (report.StuckCars, report.CountMismatches, report.Overlaps));
+    }
+
+    [Fact]
+    public void The_city_holds_a_few_hundred_copies_made_with_the_scene_and_play_makes_no_more()
+    {
+        var engine = new Engine { RethrowExceptions = true };
+        SceneTable.Register(engine);
+        DriveChoice.For(engine).Free = true;
+        engine.Scenes.LoadSceneNow(SceneTable.Gameplay);
+        var wm = engine.FindComponent<WorldManager>()!;
+        var pool = wm.Pool!;
+        Assert.Equal(wm.maxTrafficCars + wm.maxParkedCars, pool.Cars.Count);
+        Assert.Equal(wm.maxPedestrians + TrafficBuilder.SpareWalkers, pool.Walkers.Count);
+        Assert.All(wm.Spawners, n => Assert.True(n.pooled_Vehicles.Length == 0 && n.pooledObjects.Length == 0));
+        engine.Frame(0.01f);
+        int objects = engine.Objects.Count;
+
+        // Round three stops: cars and walkers come and go, parked cars fill the bays up to their limit.
+        var bus = engine.FindComponent<BusRig>()!;
+        var sites = GameplaySceneBuilder.CityData(engine).StopSites;
+        int parkedPeak = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            GameplaySceneBuilder.PlaceOnRoad(bus.GameObject, sites[k * 3 % sites.Count].BusPose);
+            for (int f = 0; f < 600; f++)
+            {
+                engine.Frame(0.01f);
+                parkedPeak = Math.Max(parkedPeak, wm.ParkedCars.Count);
+            }
+        }
+        Assert.True(wm.Stats.carSpawns > 10 && wm.Stats.walkerSpawns > 30, $"{wm.Stats.carSpawns} cars, {wm.Stats.walkerSpawns} walkers");
+        Assert.InRange(parkedPeak, 1, wm.maxParkedCars);
+        Assert.Equal(objects, engine.Objects.Count);
     }
 
     [Theory]

@@ -56,13 +56,16 @@ public sealed class BusAutopilot : Component
     public RoutePlanner? Planner { get; set; }
 
     /// <summary>Speed on straight lanes, km/h.</summary>
-    public float CruiseKmh { get; set; } = 45f;
+    public float CruiseKmh { get; set; } = 55f;
 
     /// <summary>Sideways pull allowed in corners, m/s²: sets each corner's speed from its curvature.</summary>
-    public float CornerAccel { get; set; } = 1.7f;
+    public float CornerAccel { get; set; } = 3.5f;
 
     /// <summary>Planned braking for corners and for the target, m/s².</summary>
-    public float PlannedDeceleration { get; set; } = 1.5f;
+    public float PlannedDeceleration { get; set; } = 2.5f;
+
+    /// <summary>Braking planned for the last stretch to the target, m/s² (gentler, so it stops on the mark).</summary>
+    public float StopDeceleration { get; set; } = 1.5f;
 
     /// <summary>How close (metres along the lane, bus origin to target) counts as arrived.</summary>
     public float ArriveTolerance { get; set; } = 1.5f;
@@ -79,6 +82,9 @@ public sealed class BusAutopilot : Component
 
     /// <summary>Gap left to a car ahead when stopped behind it, metres (bumper to bumper).</summary>
     public float CarGap { get; set; } = 4f;
+
+    /// <summary>How far ahead of its bonnet a traffic car looks for the player (its detection volume), metres.</summary>
+    public float EyesAhead { get; set; } = 8f;
 
     /// <summary>Gap left to a person ahead on the road, metres.</summary>
     public float WalkerGap { get; set; } = 5f;
@@ -152,7 +158,7 @@ public sealed class BusAutopilot : Component
     private float _stuckFor, _recoverFor, _yieldFor;
     private Vector3 _yieldFrom, _yieldCarFrom;
     private bool _yieldHolding;
-    private float _releasedFor, _holdFor;
+    private float _releasedAt, _holdFor;
     private CarScript? _yieldCar;
     private float _recoverSteer;
 
@@ -233,7 +239,7 @@ public sealed class BusAutopilot : Component
     /// <summary>A planner over the scene's city lanes (the lane graph is shared by every user in the engine).</summary>
     public static RoutePlanner ForScene(Engine engine)
     {
-        var graph = engine.GetOrCreate(e => new LaneGraph(GameplaySceneBuilder.CityData(e)));
+        var graph = engine.TryGet<RoutePlanner>()?.Graph ?? engine.GetOrCreate(e => new LaneGraph(GameplaySceneBuilder.CityData(e)));
         return new RoutePlanner(graph);
     }
 
@@ -422,9 +428,9 @@ public sealed class BusAutopilot : Component
         float now = Time.ElapsedTime;
         float speed = vp.ForwardSpeed;
 
-        if (_input != null && _input.HandBrakeVal)
+        if (_input != null && (_input.HandBrakeVal || _input.ThrottleLocked))
         {
-            Apply(vp, 0f, 0f, 1f, 1f);
+            Apply(vp, 0f, 0f, 1f, _input.HandBrakeVal ? 1f : 0f);
             _stuckFor = 0f;
             return;
         }
@@ -509,7 +515,7 @@ public sealed class BusAutopilot : Component
         if (left <= 0.25f) { want = 0f; stopping = true; }
         else
         {
-            float approach = MathF.Sqrt(2f * PlannedDeceleration * MathF.Max(0f, left - 0.25f));
+            float approach = MathF.Sqrt(2f * StopDeceleration * MathF.Max(0f, left - 0.25f));
             want = MathF.Min(want, MathF.Max(approach, MathF.Min(1.0f, approach + 0.6f)));
         }
         // ---- traffic and people in the way.
@@ -526,7 +532,7 @@ public sealed class BusAutopilot : Component
             _yieldFrom = Transform.Position;
             _yieldCar = waiting;
             _yieldHolding = false;
-            _releasedFor = 0f;
+            _releasedAt = 0f;
             BlockedFor = 0f;
             Yields++;
             Apply(vp, 0f, 0f, 1f, 0f);
@@ -644,10 +650,19 @@ public sealed class BusAutopilot : Component
             var he = c.HalfExtents;
             var cv = c.Velocity;
             var cv2 = new Vector2(cv.X, cv.Z);
-            int k = FirstContact(poses, q, cv2, cf, he.X, he.Z, SideMargin, out var dirThere);
+            float halfLength = he.Z, halfWidth = he.X;
+            // A car on the move across or towards the bus's line counts with the eyes ahead of its bonnet: were the bus to
+            // stand in them the car would stop where it is, in the bus's way, and both would wait for the other.
+            if (cv2.LengthSquared() > 1f && Vector2.Dot(cf, heading) < 0.7f)
+            {
+                q += cf * (EyesAhead * 0.5f);
+                halfLength += EyesAhead * 0.5f;
+                halfWidth += 0.2f;
+            }
+            int k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, SideMargin, out var dirThere);
             if (k < 0) continue;
             // A car coming the other way in its own lane passes close beside a bus swinging wide: only a real overlap counts.
-            if (Vector2.Dot(cf, dirThere) < -0.8f && (k = FirstContact(poses, q, cv2, cf, he.X, he.Z, 0.05f, out dirThere)) < 0) continue;
+            if (Vector2.Dot(cf, dirThere) < -0.8f && (k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, 0.05f, out dirThere)) < 0) continue;
             float gap = (k - 1) * SweepStep;
             float closing = MathF.Max(0f, Vector2.Dot(new Vector2(cv.X, cv.Z), dirThere));
             Consider(c, gap, closing, CarGap, ref best, ref bestWant, ref hardStop);
@@ -673,7 +688,7 @@ public sealed class BusAutopilot : Component
     private void Consider(Component what, float gap, float closing, float keep, ref float best, ref float bestWant, ref bool hardStop)
     {
         float w = closing + MathF.Sqrt(2f * ObstacleDeceleration * MathF.Max(0f, gap - keep));
-        if (gap < keep * 0.5f) hardStop = true;
+        if (gap < MathF.Min(keep * 0.5f, 2.5f)) hardStop = true;
         if (gap < best) { best = gap; Obstacle = what; }
         bestWant = MathF.Min(bestWant, w);
     }
@@ -717,9 +732,9 @@ public sealed class BusAutopilot : Component
     }
 
     /// <summary>
-    /// Backs straight off, slowly, until the car it waits for no longer sees the bus (and a second more), or 30 m, or
-    /// something behind; then stands until the car has driven off (or 30 s), backing again if it sees the bus again,
-    /// and drives on.
+    /// Backs straight off, slowly, until the car it waits for no longer sees the bus (and 2 m more), or 30 m, or
+    /// something behind; then stands until the car has driven off (or 12 s), backing again while it sees the bus, and
+    /// drives on.
     /// </summary>
     private void Yield(VehiclePhysics vp, float dt, float speed)
     {
@@ -727,15 +742,15 @@ public sealed class BusAutopilot : Component
         var car = _yieldCar;
         bool gone = car == null || !car.GameObject.ActiveInHierarchy;
         bool sees = !gone && car!.detectionRange_AI is { PlayerColliders: > 0 };
-        _releasedFor = sees ? 0f : _releasedFor + dt;
         float moved = Vector3.Distance(Transform.Position, _yieldFrom);
-        // Back off while the car still sees the bus (a long bus may stand in its eyes along much of its length), and a
-        // moment more once it does not, as far as 30 m and while nothing is behind.
-        bool back = !gone && _releasedFor < 1f && moved < 30f && _yieldFor < 40f && ClearBehind(2f);
+        // Back off while the car sees the bus (a long bus may stand in its eyes along much of its length; a turning car's
+        // eyes sweep the lane beside it), and two metres more once it does not, as far as 30 m and while nothing is behind.
+        if (sees) _releasedAt = moved;
+        bool back = !gone && (sees || moved < _releasedAt + 2f) && moved < 30f && _yieldFor < 30f && ClearBehind(2f);
         if (back)
         {
-            if (_yieldHolding) { _yieldHolding = false; }
-            Apply(vp, 0f, speed > -1.2f ? -0.5f : 0f, 0f, 0f);
+            _yieldHolding = false;
+            Apply(vp, 0f, speed > -2f ? -0.6f : 0f, 0f, 0f);
             return;
         }
         if (!_yieldHolding)
@@ -748,7 +763,7 @@ public sealed class BusAutopilot : Component
         _holdFor += dt;
         Apply(vp, 0f, 0f, 1f, 0f);
         bool away = gone || Vector3.Distance(car!.Transform.Position, _yieldCarFrom) > 4f;
-        if ((away || _holdFor > 30f) && speed > -0.2f)
+        if ((away || _holdFor > 12f) && speed > -0.2f)
         {
             _yieldCar = null;
             _yieldHolding = false;
