@@ -86,6 +86,8 @@ public static class PlayMode
         var planUs = new double[frames];
         var totalUs = new double[frames];
         long draws = 0, triangles = 0, merged = 0, objects = 0, instances = 0, staticVertices = 0, dynamicVertices = 0;
+        using var sampler = Environment.GetEnvironmentVariable("BUSLINE_BENCH_ALLOC") == "1" ? new AllocationSampler() : null;
+        if (sampler != null) sampler.Counting = true;
         int collections = GC.CollectionCount(0);
         frame.DriveBytes = frame.EngineBytes = frame.PlanBytes = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -110,6 +112,11 @@ public static class PlayMode
             dynamicVertices += frame.DynamicVertices;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (sampler != null)
+        {
+            sampler.Counting = false;
+            foreach (var line in sampler.Lines(20)) Console.WriteLine(line);
+        }
         if (Environment.GetEnvironmentVariable("BUSLINE_BENCH_SIZES") == "1") SizeHistogram.Print(engine);
         collections = GC.CollectionCount(0) - collections;
 
