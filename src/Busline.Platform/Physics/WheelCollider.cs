@@ -85,6 +85,10 @@ public sealed class WheelCollider : Component
 
     public Rigidbody? AttachedRigidbody => Body ?? FindBody();
 
+    /// <summary>The wheel's steer and spin as a turn within its own object's frame (what a drawn wheel copies).</summary>
+    public Quaternion LocalTurn =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _angle);
+
     /// <summary>Position and rotation of the visual wheel: hanging on its suspension, steered and spinning.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
