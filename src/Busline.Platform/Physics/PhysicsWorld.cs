@@ -350,9 +350,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         }
         var m = new JVector(WheelReachMargin, WheelReachMargin, WheelReachMargin);
         box = new JBoundingBox(box.Min - m, box.Max + m);
-        _bodyGrid.Query(box, near);
-        for (int i = near.Count - 1; i >= 0; i--)
-            if (near[i].Collider.Owner == body) near.RemoveAt(i);
+        var found = _candidateSolids;
+        found.Clear();
+        _bodyGrid.Query(box, found);
+        for (int i = 0; i < found.Count; i++)
+            if (found[i].Collider.Owner != body) near.Add(found[i]);
+        found.Clear();
     }
 
     /// <summary>How far below and around its body's colliders a wheel's ray may reach, metres.</summary>
