@@ -28,6 +28,8 @@ public static class LevelInterfaceBuilder
     public const string FailedRestartButton = "FailedRestartButton";
     public const string FailedMenuButton = "FailedMenuButton";
     public const string SwitchControlsButton = "SwitchControlsButton";
+    public const string CameraButton = "CameraButton";
+    public const string CameraViewLabel = "CameraViewLabel";
     public const string RateNowButton = "RateNowButton";
     public const string RateLaterButton = "RateLaterButton";
     public const string RateCloseButton = "RateCloseButton";
@@ -104,6 +106,23 @@ public static class LevelInterfaceBuilder
         var pause = UIFactory.CreateButton(inGame, PauseButton, "II", () => ui.GamePause(true), Dark, 26f);
         pause.Rect().Place(Anchor.TopRight, new Vector2(-24, 24), new Vector2(64, 64));
         pause.GetComponent<Image>()!.CornerRadius = 32f;
+
+        // The camera views, beside pause; the name of a newly chosen view shows at the top for a moment.
+        var camButton = UIFactory.CreateButton(inGame, CameraButton, "CAM", () => gc.CameraSwitch?.Next(), Dark, 17f);
+        camButton.Rect().Place(Anchor.TopRight, new Vector2(-100, 24), new Vector2(64, 64));
+        camButton.GetComponent<Image>()!.CornerRadius = 32f;
+        var viewGo = UIFactory.CreateRect(inGame, CameraViewLabel).GameObject;
+        var viewPill = viewGo.AddComponent<Image>();
+        viewPill.Color = Dark;
+        viewPill.CornerRadius = 22f;
+        viewPill.RaycastTarget = false;
+        var viewText = viewGo.AddComponent<Text>();
+        viewText.FontSize = 20f;
+        viewText.Bold = true;
+        viewText.LetterSpacing = 2f;
+        viewText.Color = P.Text;
+        viewText.Rect().Place(Anchor.Top, new Vector2(0, 100), new Vector2(280, 44), new Vector2(0.5f, 0));
+        if (gc.CameraSwitch != null) gc.CameraSwitch.Label = viewText;
 
         var controls = BuildDrivingControls(inGame, ui.SwitchControls, gc.BusHorn);
         gc.BusPlaced.AddListener(bus => controls.Speedometer.Vehicle = bus.vc);
