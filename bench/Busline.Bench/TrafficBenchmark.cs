@@ -21,10 +21,21 @@ public static class TrafficBenchmark
     {
         int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n >= 10 ? n : 1500;
         var engine = new Engine { RethrowExceptions = true };
+        engine.GetOrCreate(static e => new Busline.Platform.Rendering.VisibilitySystem(e)).ListenersOnly = true;
         engine.Scenes.Register(1, "Free", e => GameplaySceneBuilder.BuildDrivingSandbox(e, 1, TimeOfDay.Day));
+        var sounds = Stopwatch.StartNew();
+        var bank = engine.GetOrCreate(_ => new Busline.Game.Content.Sounds.SoundBank());
+        _ = bank.BackgroundMusic;
+        Console.WriteLine($"traffic.scene.music_ms: {sounds.ElapsedMilliseconds}");
+        _ = bank.RadioSongs;
+        _ = bank.Horn;
+        _ = bank.CrowdPanic;
+        Console.WriteLine($"traffic.scene.sounds_ms: {sounds.ElapsedMilliseconds}");
         var build = Stopwatch.StartNew();
         engine.Scenes.LoadSceneNow(1);
+        long load = build.ElapsedMilliseconds;
         engine.Frame(1 / 60f);
+        Console.WriteLine($"traffic.scene.load_ms: {load}");
         Console.WriteLine($"traffic.scene.build_ms: {build.ElapsedMilliseconds}");
         Console.WriteLine($"traffic.scene.objects: {engine.Objects.Count}");
         var wm = engine.FindComponent<WorldManager>()!;

@@ -29,14 +29,17 @@ public static class SimulationDrivers
     public const string Stand = "stand";
     /// <summary>The bus is put at rest inside each stop as it becomes the stop to drive to.</summary>
     public const string Warp = "warp";
+    /// <summary>The computer driver drives to each stop through the bus's own inputs.</summary>
+    public const string Autopilot = "autopilot";
 
-    public static IReadOnlyList<string> Names { get; } = [Stand, Warp];
+    public static IReadOnlyList<string> Names { get; } = [Stand, Warp, Autopilot];
 
     /// <summary>The driver of that name; null for one that leaves the bus alone.</summary>
     public static ISimulationDriver? Make(string name) => name switch
     {
         Stand => null,
         Warp => new StopWarpDriver(),
+        Autopilot => new AutopilotSimulationDriver(),
         _ => throw new ArgumentException($"There is no way to drive called '{name}'; use one of: {string.Join(", ", Names)}.", nameof(name)),
     };
 }

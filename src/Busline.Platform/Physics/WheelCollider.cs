@@ -18,6 +18,7 @@ public sealed class WheelCollider : Component
     private float _hitDistance;
 
     internal Rigidbody? Body;
+    private readonly RayCache _rayCache = new();
 
     /// <summary>Wheel radius in metres.</summary>
     public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
@@ -134,7 +135,7 @@ public sealed class WheelCollider : Component
         var top = t.Position;
         float reach = SuspensionDistance + _radius;
 
-        if (!world.Raycast(top, -up, reach, LayerMask, rb, out var hit))
+        if (!world.CastWheel(rb, top, -up, reach, LayerMask, _rayCache, out var hit))
         {
             IsGrounded = false;
             GroundCollider = null;

@@ -35,6 +35,11 @@ internal static class GameOptions
         Description = "Scene 1 is free driving round the city, without a level.",
     };
 
+    public static readonly Option<bool> Autopilot = new("--autopilot")
+    {
+        Description = "The computer drives the level, stop after stop, for you to watch (presses Start itself).",
+    };
+
     /// <summary>For scripted screenshots: the bus is put into each stop of the level as it becomes active.</summary>
     public static readonly Option<bool> Warp = new("--warp") { Hidden = true };
 
@@ -46,7 +51,7 @@ internal static class GameOptions
         TimeOfDay.Text(static v => DriveChoice.TryParseTimeOfDay(v, out _), "day, dusk or night");
     }
 
-    public static IReadOnlyList<Option> All { get; } = [Level, Bus, TimeOfDay, Free, Warp];
+    public static IReadOnlyList<Option> All { get; } = [Level, Bus, TimeOfDay, Free, Autopilot, Warp];
 
     /// <summary>Writes the parsed game options into the engine's run choices before the first scene loads.</summary>
     public static void Apply(ParseResult parse, Engine engine)
@@ -55,6 +60,7 @@ internal static class GameOptions
         var run = RunChoice.For(engine);
         choice.Free = parse.GetValue(Free);
         StopWarp.RequestFor(engine).On = parse.GetValue(Warp);
+        Busline.Game.Level.Autopilot.LevelAutopilot.RequestFor(engine).On = parse.GetValue(Autopilot);
         if (parse.GetValue(Level) is int level) run.Level = level;
         if (parse.GetValue(Bus) is int bus)
         {

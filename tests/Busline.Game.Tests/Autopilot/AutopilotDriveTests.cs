@@ -27,7 +27,7 @@ internal sealed class ContactRecorder : Component, ICollisionHandler
     {
         string name = c.Collider?.GameObject.Name ?? "?";
         if (name == "Ground") return;
-        Hits.Add($"{name} at {c.RelativeVelocity.Length() * 3.6f:0.0} km/h");
+        Hits.Add($"{name} of {c.GameObject.Name} at {c.RelativeVelocity.Length() * 3.6f:0.0} km/h, t {Time.ElapsedTime:0.0} s, bus at {Transform.Position}");
     }
 
     public void OnCollisionExit(Collision c) { }

@@ -25,8 +25,9 @@ namespace Busline.Game.Content.Scenes;
 /// </summary>
 public static class GameplaySceneBuilder
 {
-    /// <summary>The city layout, generated once per engine (the same on every run).</summary>
-    public static CityData CityData(Engine engine) => engine.GetOrCreate(_ => CityGenerator.Generate());
+    /// <summary>The city layout, generated once per engine (the same on every run), or taken from the host's preparation.</summary>
+    public static CityData CityData(Engine engine) =>
+        engine.GetOrCreate(e => e.TryGet<Util.ScenePreparation>()?.City ?? CityGenerator.Generate());
 
     public static GameObject BuildCity(Engine engine, TimeOfDay time) => CityBuilder.Build(engine, CityData(engine), time);
 
@@ -114,7 +115,7 @@ public static class GameplaySceneBuilder
 
     /// <summary>The ten levels laid out in the city, worked out once per engine.</summary>
     public static IReadOnlyList<LevelPlan> LevelPlans(Engine engine) =>
-        engine.GetOrCreate(e => new LevelPlanSet(LevelPlanner.Plan(CityData(e), LevelTable.Designs))).Plans;
+        engine.GetOrCreate(e => new LevelPlanSet(e.TryGet<Util.ScenePreparation>()?.Plans ?? LevelPlanner.Plan(CityData(e), LevelTable.Designs))).Plans;
 
     private sealed record LevelPlanSet(IReadOnlyList<LevelPlan> Plans);
 
@@ -136,6 +137,7 @@ public static class GameplaySceneBuilder
         var stops = BusStopBuilder.BuildShared(engine, gc, ui);
         foreach (var plan in LevelPlans(engine)) BuildLevel(engine, gc, ui, plan, sounds, stops);
         gc.wm = TrafficBuilder.Build(engine, CityData(engine), city, gc.PlayerCamComponent!, game: gc);
+        Level.Autopilot.LevelAutopilot.AttachIfRequested(engine, gc);
     }
 
     /// <summary>The shared sounds of the level (checkpoint, doors, announcements), and the pause that holds every level sound.</summary>

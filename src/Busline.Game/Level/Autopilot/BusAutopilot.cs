@@ -3,6 +3,7 @@ using Busline.Game.Content.City;
 using Busline.Game.Content.Scenes;
 using Busline.Game.Content.Vehicles;
 using Busline.Game.Level.Guidance;
+using Busline.Game.Traffic;
 using Busline.Platform.Core;
 using Busline.Platform.Vehicles;
 
@@ -19,6 +20,11 @@ public enum AutopilotState
     Arrived,
     /// <summary>Stuck against something: backing off before planning again.</summary>
     Recovering,
+    /// <summary>
+    /// A car that is waiting for the bus stands in the bus's way (each holds the other up): backing off a few metres
+    /// so the car's eyes let it go.
+    /// </summary>
+    Yielding,
     /// <summary>No way along the lanes to the target from here; brakes held, planning again now and then.</summary>
     NoRoute,
 }
@@ -50,13 +56,16 @@ public sealed class BusAutopilot : Component
     public RoutePlanner? Planner { get; set; }
 
     /// <summary>Speed on straight lanes, km/h.</summary>
-    public float CruiseKmh { get; set; } = 45f;
+    public float CruiseKmh { get; set; } = 55f;
 
     /// <summary>Sideways pull allowed in corners, m/s²: sets each corner's speed from its curvature.</summary>
-    public float CornerAccel { get; set; } = 1.7f;
+    public float CornerAccel { get; set; } = 3.5f;
 
     /// <summary>Planned braking for corners and for the target, m/s².</summary>
-    public float PlannedDeceleration { get; set; } = 1.5f;
+    public float PlannedDeceleration { get; set; } = 2.5f;
+
+    /// <summary>Braking planned for the last stretch to the target, m/s² (gentler, so it stops on the mark).</summary>
+    public float StopDeceleration { get; set; } = 1.5f;
 
     /// <summary>How close (metres along the lane, bus origin to target) counts as arrived.</summary>
     public float ArriveTolerance { get; set; } = 1.5f;
@@ -67,6 +76,24 @@ public sealed class BusAutopilot : Component
 
     /// <summary>Further off the route than this (metres) and the driver plans again.</summary>
     public float ReplanDistance { get; set; } = 4f;
+
+    /// <summary>The scene's traffic, whose live cars and walkers the driver brakes for (found in the scene when not set).</summary>
+    public WorldManager? World { get; set; }
+
+    /// <summary>Gap left to a car ahead when stopped behind it, metres (bumper to bumper).</summary>
+    public float CarGap { get; set; } = 4f;
+
+    /// <summary>How far ahead of its bonnet a traffic car looks for the player (its detection volume), metres.</summary>
+    public float EyesAhead { get; set; } = 8f;
+
+    /// <summary>Gap left to a person ahead on the road, metres.</summary>
+    public float WalkerGap { get; set; } = 5f;
+
+    /// <summary>Room an obstacle must leave beside the bus's line not to count as in the way, metres.</summary>
+    public float SideMargin { get; set; } = 0.3f;
+
+    /// <summary>Braking planned for something ahead, m/s² (firmer than for corners).</summary>
+    public float ObstacleDeceleration { get; set; } = 2.5f;
 
     // ---- readings
 
@@ -91,10 +118,24 @@ public sealed class BusAutopilot : Component
     public int Replans { get; private set; }
     /// <summary>Times the driver was stuck and backed off.</summary>
     public int Recoveries { get; private set; }
+    /// <summary>Times the driver backed off to let a car that was waiting for it go first.</summary>
+    public int Yields { get; private set; }
+
+    /// <summary>Seconds stopped behind a car that is itself waiting for the bus before backing off for it.</summary>
+    public float YieldAfter { get; set; } = 2.5f;
     /// <summary>Game time when the current target was set.</summary>
     public float TargetSetAt { get; private set; }
     /// <summary>Game time of arrival at the current target (NaN before).</summary>
     public float ArrivedAt { get; private set; } = float.NaN;
+
+    /// <summary>Something (a car or a person) is in the bus's way within its look-ahead.</summary>
+    public bool ObstacleAhead { get; private set; }
+    /// <summary>Bumper to obstacle along the line, metres (when <see cref="ObstacleAhead"/>).</summary>
+    public float ObstacleGap { get; private set; }
+    /// <summary>What is in the way, for the log and tests: a car or a walker, or null.</summary>
+    public Component? Obstacle { get; private set; }
+    /// <summary>Seconds spent stopped for something in the way, this time.</summary>
+    public float BlockedFor { get; private set; }
 
     public float SteerCommand { get; private set; }
     public float ThrottleCommand { get; private set; }
@@ -110,10 +151,15 @@ public sealed class BusAutopilot : Component
     private int _hint;
     private bool _hasTarget;
     private int _targetStop = -1;
-    private float _pivotZ, _frontZ, _wheelbase;
+    private float _pivotZ, _frontZ, _wheelbase, _noseZ, _halfWidth;
+    private float _lookForWorld = -10f;
     private float _accelMax = 2f, _brakeMax = 5f;
     private float _lastReplan = -10f;
-    private float _stuckFor, _recoverFor;
+    private float _stuckFor, _recoverFor, _yieldFor;
+    private Vector3 _yieldFrom, _yieldCarFrom;
+    private bool _yieldHolding;
+    private float _releasedAt, _holdFor;
+    private CarScript? _yieldCar;
     private float _recoverSteer;
 
     /// <summary>Drives to stop site <paramref name="stop"/>'s bus pose. False when no route exists from here.</summary>
@@ -193,7 +239,7 @@ public sealed class BusAutopilot : Component
     /// <summary>A planner over the scene's city lanes (the lane graph is shared by every user in the engine).</summary>
     public static RoutePlanner ForScene(Engine engine)
     {
-        var graph = engine.GetOrCreate(e => new LaneGraph(GameplaySceneBuilder.CityData(e)));
+        var graph = engine.TryGet<RoutePlanner>()?.Graph ?? engine.GetOrCreate(e => new LaneGraph(GameplaySceneBuilder.CityData(e)));
         return new RoutePlanner(graph);
     }
 
@@ -202,7 +248,7 @@ public sealed class BusAutopilot : Component
     {
         var d = Bus!.Design;
         float steerZ = d.Axles[0], restZ = 0f;
-        int restN = 0;
+        float restN = 0f;
         var vp = _vehicle;
         if (vp != null && vp.Wheels.Count > 0)
         {
@@ -211,18 +257,22 @@ public sealed class BusAutopilot : Component
             {
                 float z = Transform.InverseTransformPoint(w.Collider.Transform.Position).Z;
                 if (w.Steers) { sz += z; sn++; }
-                else if (w.CounterSteer == 0f) { restZ += z; restN++; }
+                // The body turns about the fixed axles, each as much as it grips sideways (a light trailing axle less).
+                else if (w.CounterSteer == 0f) { float g = w.Collider.SidewaysGrip; restZ += z * g; restN += g; }
             }
             if (sn > 0) steerZ = sz / sn;
         }
-        if (restN == 0)
+        if (restN <= 0f)
         {
+            restZ = 0f;
             for (int a = 1; a < d.Axles.Length; a++) restZ += d.Axles[a];
             restN = Math.Max(1, d.Axles.Length - 1);
         }
         _pivotZ = restZ / restN;
         _frontZ = steerZ;
         _wheelbase = MathF.Max(1f, _frontZ - _pivotZ);
+        _noseZ = d.Length * 0.5f;
+        _halfWidth = d.HalfWidth;
 
         // What the pedals can do, roughly: for turning an acceleration into a pedal share.
         if (vp != null && vp.Wheels.Count > 0)
@@ -271,9 +321,12 @@ public sealed class BusAutopilot : Component
 
     /// <summary>
     /// How far towards the middle of the road the driven line moves through a left turn, metres. A long bus steered
-    /// from its rear axle swings its nose (and its tail) outwards, and in a left turn outwards is the far kerb.
+    /// from its rear axle swings its nose (and its tail) outwards, and in a left turn outwards is the far kerb. Negative
+    /// (the default) picks it from the bus's wheelbase: 0.6 m for the city buses, 1.2 m for the coach.
     /// </summary>
-    public float LeftTurnOffset { get; set; } = 1.6f;
+    public float LeftTurnOffset { get; set; } = -1f;
+
+    private float LeftOffsetNow => LeftTurnOffset >= 0f ? LeftTurnOffset : Math.Clamp(0.5f * (_wheelbase - 5.6f) + 0.6f, 0.6f, 1.4f);
 
     /// <summary>Length of the lane over which the line moves over before a left turn and back after it, metres.</summary>
     public float OffsetRamp { get; set; } = 12f;
@@ -294,7 +347,7 @@ public sealed class BusAutopilot : Component
         while (k < n)
         {
             float side = k < n - 1 ? TurnSide(r, k, shortSeg, minTurn) : 0f;
-            if (side >= 0f || LeftTurnOffset <= 0f) { p.Add(r[k]); k++; continue; }
+            if (side >= 0f || LeftOffsetNow <= 0f) { p.Add(r[k]); k++; continue; }
             int start = k;
             // A turn is one run of short segments: two turns either side of a lane are two runs.
             while (k + 1 < n - 1 && Flat(r[k + 1] - r[k]).Length() <= shortSeg && TurnSide(r, k + 1, shortSeg, minTurn) == side) k++;
@@ -315,7 +368,7 @@ public sealed class BusAutopilot : Component
                 float l = d.Length();
                 if (l < 1e-4f) { p.Add(r[i]); continue; }
                 d /= l;
-                p.Add(r[i] + new Vector3(-d.Y, 0f, d.X) * LeftTurnOffset);
+                p.Add(r[i] + new Vector3(-d.Y, 0f, d.X) * LeftOffsetNow);
             }
             // Ramp out, on the lane after the turn.
             if (end + 1 < n)
@@ -375,9 +428,9 @@ public sealed class BusAutopilot : Component
         float now = Time.ElapsedTime;
         float speed = vp.ForwardSpeed;
 
-        if (_input != null && _input.HandBrakeVal)
+        if (_input != null && (_input.HandBrakeVal || _input.ThrottleLocked))
         {
-            Apply(vp, 0f, 0f, 1f, 1f);
+            Apply(vp, 0f, 0f, 1f, _input.HandBrakeVal ? 1f : 0f);
             _stuckFor = 0f;
             return;
         }
@@ -390,6 +443,11 @@ public sealed class BusAutopilot : Component
         {
             Apply(vp, 0f, 0f, 1f, 0f);
             if (now - _lastReplan > 1f) Plan();
+            return;
+        }
+        if (State == AutopilotState.Yielding)
+        {
+            Yield(vp, dt, speed);
             return;
         }
         if (State == AutopilotState.Recovering)
@@ -457,8 +515,28 @@ public sealed class BusAutopilot : Component
         if (left <= 0.25f) { want = 0f; stopping = true; }
         else
         {
-            float approach = MathF.Sqrt(2f * PlannedDeceleration * MathF.Max(0f, left - 0.25f));
+            float approach = MathF.Sqrt(2f * StopDeceleration * MathF.Max(0f, left - 0.25f));
             want = MathF.Min(want, MathF.Max(approach, MathF.Min(1.0f, approach + 0.6f)));
+        }
+        // ---- traffic and people in the way.
+        bool hardStop = false;
+        float obstacleWant = LimitForObstacles(route, along, speed, now, out hardStop);
+        if (obstacleWant < want) want = obstacleWant;
+        if (ObstacleAhead && v < 0.3f) BlockedFor += dt; else BlockedFor = 0f;
+        // Held up by a car that waits for us: it will not move while we stand in its eyes, so we back off.
+        if (BlockedFor > YieldAfter && Obstacle is CarScript waiting && waiting.isBraking
+            && waiting.detectionRange_AI is { PlayerColliders: > 0 } && ClearBehind(3f))
+        {
+            State = AutopilotState.Yielding;
+            _yieldFor = 0f;
+            _yieldFrom = Transform.Position;
+            _yieldCar = waiting;
+            _yieldHolding = false;
+            _releasedAt = 0f;
+            BlockedFor = 0f;
+            Yields++;
+            Apply(vp, 0f, 0f, 1f, 0f);
+            return;
         }
         WantedSpeed = want;
 
@@ -480,6 +558,7 @@ public sealed class BusAutopilot : Component
             else if (accel > 0f) throttle = Math.Clamp(accel / _accelMax + 0.08f, 0f, 1f);
             else if (accel < -0.25f) brake = Math.Clamp(-accel / _brakeMax, 0f, 1f);
             else throttle = err > 0f ? 0.05f : 0f;
+            if (hardStop) { throttle = 0f; brake = 1f; }
             // Nearly there and nearly stopped, but short of tolerance? Creep on. Within it and slow: done.
             if (left < ArriveTolerance && v < 0.3f && err <= 0.8f)
             {
@@ -502,10 +581,233 @@ public sealed class BusAutopilot : Component
         Apply(vp, steer, throttle, brake, 0f);
     }
 
+    /// <summary>Steps of the look-ahead: where the bus's body will be every <see cref="SweepStep"/> metres along its line.</summary>
+    private const int SweepPoses = 40;
+    private const float SweepStep = 1.5f;
+    private readonly Vector2[] _sweepCentre = new Vector2[SweepPoses];
+    private readonly Vector2[] _sweepForward = new Vector2[SweepPoses];
+    private readonly float[] _sweepTime = new float[SweepPoses];
+
+    /// <summary>
+    /// The speed that keeps the bus clear of what is ahead of it, as the traffic's own detectors look ahead of a car:
+    /// the body's footprint is laid along the driven line every <see cref="SweepStep"/> metres, as far as the bus needs
+    /// to stop plus a margin (so the nose and the tail swinging through a turn are covered too), and checked against
+    /// the live traffic cars and walkers. Allows closing to <see cref="CarGap"/> (or <see cref="WalkerGap"/>) at the
+    /// obstacle's own speed along the line; inside half that gap <paramref name="hardStop"/> asks for full brakes.
+    /// </summary>
+    private float LimitForObstacles(Route path, float along, float speed, float now, out bool hardStop)
+    {
+        hardStop = false;
+        ObstacleAhead = false;
+        Obstacle = null;
+        if (World == null && now - _lookForWorld > 2f)
+        {
+            _lookForWorld = now;
+            World = Engine.FindComponent<WorldManager>();
+        }
+        var world = World;
+        if (world == null) return float.MaxValue;
+        float v = MathF.Max(0f, speed);
+        float look = v * v / (2f * 2f) + 15f;
+        int poses = Math.Clamp((int)MathF.Ceiling(look / SweepStep) + 1, 2, SweepPoses);
+        // Pose k: the pivot k steps on along the line, the body turning from its heading now to the line's direction
+        // there over about a look-ahead of travel (the bus lags its line a little through a turn), reached at time
+        // _sweepTime[k] at the speed it goes (at least a walking pace).
+        var heading = Flat(Transform.Forward);
+        float hl = heading.Length();
+        heading = hl < 1e-4f ? Vector2.UnitY : heading / hl;
+        float relax = LookAheadBase + LookAheadGain * v;
+        float pace = MathF.Max(v, 3f);
+        for (int k = 0; k < poses; k++)
+        {
+            float s = along + k * SweepStep;
+            var p = k == 0 ? Flat(PivotPosition) : Flat(PointAhead(path, s));
+            var dir = Flat(PointAhead(path, s + 1f) - PointAhead(path, s - 1f));
+            float l = dir.Length();
+            dir = l < 1e-4f ? heading : dir / l;
+            float w = MathF.Exp(-k * SweepStep / relax);
+            dir = heading * w + dir * (1f - w);
+            l = dir.Length();
+            dir = l < 1e-4f ? heading : dir / l;
+            _sweepForward[k] = dir;
+            _sweepCentre[k] = p - dir * _pivotZ;   // the body's centre (the bus origin) lies -pivotZ from the pivot
+            _sweepTime[k] = MathF.Min(3f, k * SweepStep / pace);
+        }
+        var origin = Flat(Transform.Position);
+        float reach = look + 2f * _noseZ + 4f;
+        float best = float.MaxValue, bestWant = float.MaxValue;
+
+        var cars = world.LiveCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == null || !c.GameObject.ActiveInHierarchy || c.IsParked) continue;
+            var q = Flat(c.Transform.Position);
+            if (Vector2.DistanceSquared(q, origin) > reach * reach) continue;
+            var cf = Flat(c.Transform.Forward);
+            float cfl = cf.Length();
+            cf = cfl < 1e-4f ? Vector2.UnitY : cf / cfl;
+            var he = c.HalfExtents;
+            var cv = c.Velocity;
+            var cv2 = new Vector2(cv.X, cv.Z);
+            float halfLength = he.Z, halfWidth = he.X;
+            // A car on the move across or towards the bus's line counts with the eyes ahead of its bonnet: were the bus to
+            // stand in them the car would stop where it is, in the bus's way, and both would wait for the other.
+            if (cv2.LengthSquared() > 1f && Vector2.Dot(cf, heading) < 0.7f)
+            {
+                q += cf * (EyesAhead * 0.5f);
+                halfLength += EyesAhead * 0.5f;
+                halfWidth += 0.2f;
+            }
+            int k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, SideMargin, out var dirThere);
+            if (k < 0) continue;
+            // A car coming the other way in its own lane passes close beside a bus swinging wide: only a real overlap counts.
+            if (Vector2.Dot(cf, dirThere) < -0.8f && (k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, 0.05f, out dirThere)) < 0) continue;
+            float gap = (k - 1) * SweepStep;
+            float closing = MathF.Max(0f, Vector2.Dot(new Vector2(cv.X, cv.Z), dirThere));
+            Consider(c, gap, closing, CarGap, ref best, ref bestWant, ref hardStop);
+        }
+
+        var walkers = world.LiveWalkers;
+        for (int i = 0; i < walkers.Count; i++)
+        {
+            var w = walkers[i];
+            if (w == null || w.isDead || !w.GameObject.ActiveInHierarchy || w.OnBusChain) continue;
+            var q = Flat(w.Transform.Position);
+            if (Vector2.DistanceSquared(q, origin) > reach * reach) continue;
+            int k = FirstContact(poses, q, Vector2.Zero, Vector2.UnitY, 0.35f, 0.35f, SideMargin, out _);
+            if (k < 0) continue;
+            Consider(w, (k - 1) * SweepStep, 0f, WalkerGap, ref best, ref bestWant, ref hardStop);
+        }
+
+        ObstacleAhead = Obstacle != null;
+        ObstacleGap = ObstacleAhead ? best : 0f;
+        return bestWant;
+    }
+
+    private void Consider(Component what, float gap, float closing, float keep, ref float best, ref float bestWant, ref bool hardStop)
+    {
+        float w = closing + MathF.Sqrt(2f * ObstacleDeceleration * MathF.Max(0f, gap - keep));
+        if (gap < MathF.Min(keep * 0.5f, 2.5f)) hardStop = true;
+        if (gap < best) { best = gap; Obstacle = what; }
+        bestWant = MathF.Min(bestWant, w);
+    }
+
+    /// <summary>
+    /// The first look-ahead pose (from 1: the bus as it stands is left out, so what already touches its side does not
+    /// hold it for ever) whose footprint, widened by <paramref name="margin"/>, overlaps a box centred at
+    /// <paramref name="q"/> facing <paramref name="f"/> and moving at <paramref name="velocity"/> (where it will be when
+    /// the bus gets there); −1 for none. Separating axes on the ground plane.
+    /// </summary>
+    private int FirstContact(int poses, Vector2 q0, Vector2 velocity, Vector2 f, float halfWidth, float halfLength, float margin, out Vector2 dirThere)
+    {
+        var fr = new Vector2(f.Y, -f.X);
+        float bl = _noseZ, bw = _halfWidth + margin;
+        for (int k = 1; k < poses; k++)
+        {
+            var bf = _sweepForward[k];
+            var br = new Vector2(bf.Y, -bf.X);
+            var q = q0 + velocity * _sweepTime[k];
+            var d = q - _sweepCentre[k];
+            if (d.LengthSquared() > (bl + halfLength + bw + halfWidth) * (bl + halfLength + bw + halfWidth)) continue;
+            if (Separated(d, bf, bl, bw, br, f, halfLength, fr, halfWidth)) continue;
+            dirThere = bf;
+            return k;
+        }
+        dirThere = Vector2.UnitY;
+        return -1;
+    }
+
+    private static bool Separated(Vector2 d, Vector2 af, float al, float aw, Vector2 ar, Vector2 bf, float bl, Vector2 br, float bw)
+    {
+        return Apart(d, af, af, al, ar, aw, bf, bl, br, bw) || Apart(d, ar, af, al, ar, aw, bf, bl, br, bw)
+            || Apart(d, bf, af, al, ar, aw, bf, bl, br, bw) || Apart(d, br, af, al, ar, aw, bf, bl, br, bw);
+    }
+
+    private static bool Apart(Vector2 d, Vector2 axis, Vector2 af, float al, Vector2 ar, float aw, Vector2 bf, float bl, Vector2 br, float bw)
+    {
+        float ra = al * MathF.Abs(Vector2.Dot(af, axis)) + aw * MathF.Abs(Vector2.Dot(ar, axis));
+        float rb = bl * MathF.Abs(Vector2.Dot(bf, axis)) + bw * MathF.Abs(Vector2.Dot(br, axis));
+        return MathF.Abs(Vector2.Dot(d, axis)) > ra + rb;
+    }
+
+    /// <summary>
+    /// Backs straight off, slowly, until the car it waits for no longer sees the bus (and 2 m more), or 30 m, or
+    /// something behind; then stands until the car has driven off (or 12 s), backing again while it sees the bus, and
+    /// drives on.
+    /// </summary>
+    private void Yield(VehiclePhysics vp, float dt, float speed)
+    {
+        _yieldFor += dt;
+        var car = _yieldCar;
+        bool gone = car == null || !car.GameObject.ActiveInHierarchy;
+        bool sees = !gone && car!.detectionRange_AI is { PlayerColliders: > 0 };
+        float moved = Vector3.Distance(Transform.Position, _yieldFrom);
+        // Back off while the car sees the bus (a long bus may stand in its eyes along much of its length; a turning car's
+        // eyes sweep the lane beside it), and two metres more once it does not, as far as 30 m and while nothing is behind.
+        if (sees) _releasedAt = moved;
+        bool back = !gone && (sees || moved < _releasedAt + 2f) && moved < 30f && _yieldFor < 30f && ClearBehind(2f);
+        if (back)
+        {
+            _yieldHolding = false;
+            Apply(vp, 0f, speed > -2f ? -0.6f : 0f, 0f, 0f);
+            return;
+        }
+        if (!_yieldHolding)
+        {
+            _yieldHolding = true;
+            _holdFor = 0f;
+            _yieldCarFrom = gone ? Vector3.Zero : car!.Transform.Position;
+        }
+        // Then stand and let it go first: until it has driven off a few metres (or is gone), or a good while has passed.
+        _holdFor += dt;
+        Apply(vp, 0f, 0f, 1f, 0f);
+        bool away = gone || Vector3.Distance(car!.Transform.Position, _yieldCarFrom) > 4f;
+        if ((away || _holdFor > 12f) && speed > -0.2f)
+        {
+            _yieldCar = null;
+            _yieldHolding = false;
+            State = AutopilotState.Driving;
+        }
+    }
+
+    /// <summary>Whether nothing (a car or a walker) stands within <paramref name="room"/> metres behind the bus's tail.</summary>
+    private bool ClearBehind(float room)
+    {
+        var world = World;
+        if (world == null) return true;
+        var back = -Flat(Transform.Forward);
+        float bl = back.Length();
+        if (bl < 1e-4f) return true;
+        back /= bl;
+        var side = new Vector2(back.Y, -back.X);
+        var tail = Flat(Transform.Position) + back * _noseZ;
+        var cars = world.LiveCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == null || !c.GameObject.ActiveInHierarchy) continue;
+            var d = Flat(c.Transform.Position) - tail;
+            float along = Vector2.Dot(d, back), across = MathF.Abs(Vector2.Dot(d, side));
+            if (along > -2f && along < room + c.HalfExtents.Z && across < _halfWidth + c.HalfExtents.Z) return false;
+        }
+        var walkers = world.LiveWalkers;
+        for (int i = 0; i < walkers.Count; i++)
+        {
+            var w = walkers[i];
+            if (w == null || w.isDead || !w.GameObject.ActiveInHierarchy) continue;
+            var d = Flat(w.Transform.Position) - tail;
+            float along = Vector2.Dot(d, back), across = MathF.Abs(Vector2.Dot(d, side));
+            if (along > -1f && along < room + 1f && across < _halfWidth + 0.6f) return false;
+        }
+        return true;
+    }
+
     /// <summary>Backs straight-ish away for a couple of seconds (or 5 m), then plans again.</summary>
     private void Recover(VehiclePhysics vp, float dt, float speed)
     {
         _recoverFor += dt;
+        if (_recoverFor < 2.5f && !ClearBehind(2f)) _recoverFor = 2.5f;
         if (_recoverFor < 2.5f && speed > -2f) Apply(vp, _recoverSteer, -0.6f, 0f, 0f);
         else if (_recoverFor < 2.5f) Apply(vp, _recoverSteer, 0f, 0f, 0f);
         else if (speed < -0.3f) Apply(vp, 0f, 0f, 1f, 0f);
