@@ -214,6 +214,8 @@ internal static unsafe class GameHost
                 double t2 = clock.Elapsed.TotalMilliseconds;
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(w, h);
+                // The 3D view goes to the rasteriser now, so it draws while the UI is submitted.
+                if (overlap) { Rlgl.DrawRenderBatchActive(); GlNative.Flush(); }
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 double t2b = clock.Elapsed.TotalMilliseconds;
                 if (profile?.FinishStages == true) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
