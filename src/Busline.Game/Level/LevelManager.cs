@@ -4,6 +4,7 @@ using Busline.Game.Traffic;
 using Busline.Platform.Core;
 using Busline.Platform.Rendering;
 using Busline.Platform.Scheduling;
+using Busline.Platform.UI;
 
 namespace Busline.Game.Level;
 
@@ -135,6 +136,7 @@ public sealed class LevelManager : Component
         {
             timer.GameObject.SetActive(true);
             timer.Value = CountdownText(TimeToDrop);
+            timer.Color = TimerColor(TimeToDrop);
         }
         StopRoutine(CountdownRoutine);
         StartRoutine(CountdownRoutine, PasengerTimeCo());
@@ -151,10 +153,20 @@ public sealed class LevelManager : Component
             yield return Wait.Seconds(1f);
             _f_timerofpassenger++;
             int remaining = TimeToDrop - _f_timerofpassenger;
-            if (uic?.timerText is { } timer) timer.Value = CountdownText(Math.Max(0, remaining));
+            if (uic?.timerText is { } timer)
+            {
+                timer.Value = CountdownText(Math.Max(0, remaining));
+                timer.Color = TimerColor(remaining);
+            }
             if (remaining < 0) gc?.LevelFailed(TimeOutReason);
         }
     }
+
+    /// <summary>The last <see cref="HurrySeconds"/> of the countdown show in red, so running out never comes as a surprise.</summary>
+    public const int HurrySeconds = 30;
+
+    /// <summary>The countdown's colour with <paramref name="remaining"/> seconds left.</summary>
+    public static Color TimerColor(int remaining) => remaining <= HurrySeconds ? UIFactory.Palette.Bad : UIFactory.Palette.Text;
 
     /// <summary>Hours (modulo 24), minutes and seconds, two digits each: 3725 s reads 01:02:05. One string a tick.</summary>
     public static string CountdownText(int seconds)

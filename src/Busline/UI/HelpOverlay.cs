@@ -21,6 +21,7 @@ internal sealed class HelpOverlay
         ("Enter / Space", "Menus: press  ·  Esc / Backspace: back"),
         ("Mouse", "Press buttons, steering wheel, pedals"),
         ("Gamepad", "Left stick steer, RT / LT drive, A handbrake"),
+        ("Pad X  ·  Y", "Horn  ·  camera   (Start: pause)"),
         ("Pad in menus", "D-pad move, A press, B back"),
         ("F11  ·  F1", "Full screen  ·  show / hide this card"),
     ];
