@@ -30,6 +30,7 @@ public static class LevelInterfaceBuilder
     public const string SwitchControlsButton = "SwitchControlsButton";
     public const string CameraButton = "CameraButton";
     public const string CameraViewLabel = "CameraViewLabel";
+    public const string StopCaption = "StopCaption";
     public const string RateNowButton = "RateNowButton";
     public const string RateLaterButton = "RateLaterButton";
     public const string RateCloseButton = "RateCloseButton";
@@ -211,6 +212,15 @@ public static class LevelInterfaceBuilder
             tween.Duration = 0.6f;
             tween.StartShown = false;
             ui.ActionBars.Add(tween);
+            if (top) continue;
+            var caption = UIFactory.CreateText(bar, StopCaption, "", 22f);
+            caption.Bold = true;
+            caption.LetterSpacing = 2f;
+            caption.Color = P.Text;
+            caption.ShrinkToFit = true;
+            caption.Rect().Stretch(40, 0, 40, 0);
+            caption.GameObject.SetActive(false);
+            ui.stopCaptionText = caption;
         }
     }
 
