@@ -195,6 +195,11 @@ public static class LevelInterfaceBuilder
         var horn = UIFactory.CreateButton(parent, "HornButton", "HORN", onHorn, P.Button, 17f);
         horn.Rect().Place(Anchor.BottomRight, new Vector2(-290, -30), new Vector2(84, 84), new Vector2(1, 1));
         horn.GetComponent<Image>()!.CornerRadius = 42f;
+        var lights = dialBg.GameObject.AddComponent<PedalLights>();
+        lights.Meter = meter;
+        lights.Gas = gas.GetComponent<Image>();
+        lights.Brake = brake.GetComponent<Image>();
+        lights.Handbrake = handbrake.GetComponent<Image>();
         return new DrivingControls(meter, wheel.GameObject, leftRight.GameObject);
     }
 
