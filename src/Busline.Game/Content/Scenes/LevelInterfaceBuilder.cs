@@ -303,11 +303,11 @@ public static class LevelInterfaceBuilder
         row.Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(600, 68), new Vector2(0.5f, 1));
         row.GameObject.AddComponent<ButtonRow>();
         var menu = UIFactory.CreateButton(row, CompleteMenuButton, "MENU", ui.GoToMM, Secondary, 24f);
-        menu.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(170, 68));
+        menu.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(150, 68));
         var restart = UIFactory.CreateButton(row, CompleteRestartButton, "RESTART", ui.RestartLevel, Secondary, 24f);
-        restart.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(180, 68));
+        restart.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(170, 68));
         var next = AccentButton(row, NextLevelButton, "NEXT LEVEL", ui.NextLevel);
-        next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(210, 68));
+        next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(240, 68));
         ui.NextLevelButton = next.GameObject;
         ui.CompleteRestartButton = restart;
         UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next);
