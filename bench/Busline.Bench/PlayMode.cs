@@ -75,7 +75,7 @@ public static class PlayMode
         var engineUs = new double[frames];
         var planUs = new double[frames];
         var totalUs = new double[frames];
-        long draws = 0, triangles = 0, merged = 0, objects = 0, instances = 0;
+        long draws = 0, triangles = 0, merged = 0, objects = 0, instances = 0, staticVertices = 0, dynamicVertices = 0;
         int collections = GC.CollectionCount(0);
         frame.DriveBytes = frame.EngineBytes = frame.PlanBytes = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -90,8 +90,11 @@ public static class PlayMode
             merged += frame.MergedVertices;
             objects += frame.Objects;
             instances += frame.Instances;
+            staticVertices += frame.StaticVertices;
+            dynamicVertices += frame.DynamicVertices;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (Environment.GetEnvironmentVariable("BUSLINE_BENCH_SIZES") == "1") SizeHistogram.Print(engine);
         collections = GC.CollectionCount(0) - collections;
 
         var gc = GameController.Shared(engine).instance;
@@ -104,6 +107,7 @@ public static class PlayMode
         Console.WriteLine(I($"play.draws: {draws / (double)frames:0.0} (instances {instances / (double)frames:0}, objects in view {objects / (double)frames:0})"));
         Console.WriteLine(I($"play.triangles: {triangles / (double)frames:0}"));
         Console.WriteLine(I($"play.merged_vertices: {merged / (double)frames:0}"));
+        Console.WriteLine(I($"play.vertices: static {staticVertices / (double)frames:0}, dynamic {dynamicVertices / (double)frames:0} (before occlusion culling)"));
         Console.WriteLine(I($"play.gc_collections: {collections}"));
         Console.WriteLine(I($"play.median_us: {Median(totalUs):0}"));
         Console.WriteLine(I($"play.p99_us: {P99(totalUs):0}"));
@@ -146,6 +150,8 @@ internal sealed class PlayFrame
     public double PlanUs { get; private set; }
     public int Draws { get; private set; }
     public int Triangles { get; private set; }
+    public int StaticVertices { get; private set; }
+    public int DynamicVertices { get; private set; }
     public int MergedVertices { get; private set; }
     public int Objects { get; private set; }
     public int Instances { get; private set; }
@@ -172,7 +178,7 @@ internal sealed class PlayFrame
     private void Plan()
     {
         _frame++;
-        Draws = Triangles = MergedVertices = Objects = Instances = 0;
+        Draws = Triangles = MergedVertices = Objects = Instances = StaticVertices = DynamicVertices = 0;
         var vis = _engine.TryGet<VisibilitySystem>();
         if (vis == null) return;
         vis.SetScreenSize(PlayMode.Width, PlayMode.Height);
@@ -211,11 +217,46 @@ internal sealed class PlayFrame
             Draws += _planner.ChunkCount + _planner.Instanced.Count + _planner.Merged.Count + _planner.SingleCount +
                      _planner.MirroredCount + _planner.SeeThroughCount;
             Triangles += _planner.Triangles;
+            StaticVertices += _planner.StaticVertices;
+            DynamicVertices += _planner.DynamicVertices;
             MergedVertices += _planner.MergedVertices;
             Objects += _planner.ObjectsInView;
             for (int b = 0; b < _planner.Instanced.Count; b++) Instances += _planner.Instanced[b].Count;
             _planner.Clear();
         }
         for (int i = 0; i < n; i++) _cameras[i] = null!;
+    }
+}
+
+internal static class SizeHistogram
+{
+    public static void Print(Engine engine)
+    {
+        var vis = engine.Get<VisibilitySystem>();
+        foreach (var c in vis.Cameras) if (c.IsActiveAndEnabled) Print(vis, c);
+    }
+
+    private static void Print(VisibilitySystem vis, Camera main)
+    {
+        float aspect = main.TargetTexture is { } t ? t.Width / (float)t.Height : 1280f / 720f;
+        float height = main.TargetTexture?.Height ?? 720;
+        var f = main.CalculateFrustum(aspect);
+        var pos = main.Transform.Position;
+        float pxPerRad = height / (main.FieldOfView * MathF.PI / 180f);
+        Console.WriteLine($"camera {main.GameObject.Name} ortho {main.Orthographic} size {main.OrthographicSize} height {height} mask {main.CullingMask:x}");
+        var bins = new long[8]; var names = new Dictionary<string, long>();
+        foreach (var r in vis.Renderers)
+        {
+            if (!r.ShouldDraw || r.IsStatic || r.Mesh == null || !f.Intersects(r.WorldBoundingSphere)) continue;
+            var s = r.WorldBoundingSphere;
+            float d = MathF.Max(0.1f, System.Numerics.Vector3.Distance(s.Center, pos));
+            if ((main.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            float px = main.Orthographic ? 2 * s.Radius / (2 * main.OrthographicSize) * height : 2 * s.Radius / d * pxPerRad;
+            int b = px < 1 ? 0 : px < 2 ? 1 : px < 4 ? 2 : px < 8 ? 3 : px < 16 ? 4 : px < 32 ? 5 : px < 64 ? 6 : 7;
+            bins[b] += r.Mesh.VertexCount;
+            names[r.Mesh.Name] = names.GetValueOrDefault(r.Mesh.Name) + r.Mesh.VertexCount;
+        }
+        Console.WriteLine("vertices by size on screen (<1,<2,<4,<8,<16,<32,<64,more px): " + string.Join(", ", bins));
+        foreach (var kv in names.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"  {kv.Key}: {kv.Value}");
     }
 }

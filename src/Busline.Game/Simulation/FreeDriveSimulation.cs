@@ -9,8 +9,8 @@ namespace Busline.Game.Simulation;
 /// <summary>
 /// <c>simulate --free</c>: scene 1 as free drive (the city with its traffic and walkers, no level), headless, in frames
 /// of <see cref="LevelSimulation.FrameSeconds"/>, until the game time is up. With <c>--drive warp</c> the bus is taken to
-/// the next of the city's stop sites every <see cref="WarpSeconds"/>, so the traffic is made and switched off all over
-/// the city; with <c>stand</c> it stays on the start point.
+/// the next of the city's stop sites every <see cref="WarpSeconds"/> (a second later while a car stands on the site), so
+/// the traffic is made and switched off all over the city; with <c>stand</c> it stays on the start point.
 /// </summary>
 public static class FreeDriveSimulation
 {
@@ -41,6 +41,7 @@ public static class FreeDriveSimulation
         double start = engine.Time.TimeAsDouble;
         engine.Scenes.LoadSceneNow(SceneTable.Gameplay);
         var rig = engine.FindComponent<BusRig>();
+        var wm = engine.FindComponent<Traffic.WorldManager>();
         var sites = GameplaySceneBuilder.CityData(engine).StopSites;
         int next = 0;
         double warpAt = WarpSeconds;
@@ -51,9 +52,14 @@ public static class FreeDriveSimulation
             if (t >= options.Seconds - 1e-9) break;
             if (warp && rig != null && sites.Count > 0 && t >= warpAt - 1e-9)
             {
-                warpAt += WarpSeconds;
-                Warp(rig, sites[next].BusPose);
-                next = (next + 1) % sites.Count;
+                // The bus is never put down on a car: while one stands on the site, it tries again a second later.
+                if (wm != null && !SiteClear(wm, sites[next].BusPose)) warpAt += 1.0;
+                else
+                {
+                    warpAt = t + WarpSeconds;
+                    Warp(rig, sites[next].BusPose);
+                    next = (next + 1) % sites.Count;
+                }
             }
             engine.Frame(LevelSimulation.FrameSeconds);
         }
@@ -77,6 +83,24 @@ public static class FreeDriveSimulation
         };
         engine.Quit();
         return report;
+    }
+
+    /// <summary>No car (driving or parked) within a metre of the bus's box if it stood on <paramref name="pose"/>.</summary>
+    private static bool SiteClear(Traffic.WorldManager wm, Content.City.Pose2 pose)
+    {
+        var inverse = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, -pose.Yaw * MathF.PI / 180f);
+        var half = wm.PlayerHalfExtents + new System.Numerics.Vector3(1f);
+        return Clear(wm.LiveCars) && Clear(wm.ParkedCars);
+
+        bool Clear(IReadOnlyList<Traffic.CarScript> cars)
+        {
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var local = System.Numerics.Vector3.Transform(cars[i].Transform.Position - pose.Position, inverse);
+                if (MathF.Abs(local.X) < half.X + cars[i].HalfExtents.X && MathF.Abs(local.Z) < half.Z + cars[i].HalfExtents.Z) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>Puts the bus at rest on <paramref name="pose"/>.</summary>

@@ -53,13 +53,9 @@ public sealed partial class PhysicsWorld
     private void FindTriggerPairs()
     {
         // Move the triggers that ride on bodies, and static ones whose transform was moved.
+        // Static ones moved by their transforms were placed at the start of the step, or are placed now (moved since).
         for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var p = _triggers[i];
-            int v = p.Transform.Version;
-            if (v != p.Version) MoveTrigger(p, v);
-        }
+        if (_movedStatics.Count > 0) MoveStatics();
 
         // The boxes and poses of colliders on bodies, as the step left them.
         if (_bodySolidsStale) RefreshBodySolids();

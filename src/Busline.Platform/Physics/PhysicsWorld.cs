@@ -16,7 +16,7 @@ namespace Busline.Platform.Physics;
 /// sends the enter and leave messages of that step in a stable order.
 /// Get it with <c>engine.GetOrCreate&lt;PhysicsWorld&gt;(e =&gt; new PhysicsWorld(e))</c>; bodies and colliders create it themselves.
 /// </summary>
-public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
+public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransformWatcher
 {
     private readonly Engine _engine;
     internal readonly World World;
@@ -29,9 +29,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(1024);
-    private readonly List<Collider> _staticSolids = new(512);
-    private readonly List<TriggerProxy> _triggers = new(1024);        // static triggers (no body): moved only by their transform
-    private readonly List<TriggerProxy> _ridingTriggers = new(256);   // triggers on bodies: moved every step
+    private readonly List<Transform> _movedStatics = new(256);  // transforms of static colliders and triggers moved since the last look
+    private readonly List<TriggerProxy> _ridingTriggers = new(256);   // triggers on bodies, moved every step (static ones when their transform moves)
     private readonly List<WheelCollider> _wheels = new(256);
     private readonly List<Rigidbody> _dirtyBodies = new(64);
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(2048);
@@ -169,10 +168,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             var proxy = new TriggerProxy(c, c.CreateShape(c.Transform.LossyScale));
             proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             proxy.Version = c.Transform.Version;
+            if (owner == null) c.Transform.Watcher = this;
             c.Proxy = proxy;
             _triggerGrid.Add(proxy);
             proxy.Riding = owner != null;
-            (proxy.Riding ? _ridingTriggers : _triggers).Add(proxy);
+            if (proxy.Riding) _ridingTriggers.Add(proxy);
         }
         else if (owner != null)
         {
@@ -192,8 +192,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             c.StaticBody = body;
             c.SolidShape = shape;
             c.StaticVersion = c.Transform.Version;
+            c.Transform.Watcher = this;
             _shapeOwners[shape.ShapeId] = c;
-            _staticSolids.Add(c);
             var solid = c.Solid ??= new SolidProxy(c);
             solid.SetShape(shape, Vector3.Zero, Quaternion.Identity);
             solid.FollowBody(body.Position, body.Orientation);
@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (c.Proxy != null)
         {
             _triggerGrid.Remove(c.Proxy);
-            (c.Proxy.Riding ? _ridingTriggers : _triggers).Remove(c.Proxy);
+            if (c.Proxy.Riding) _ridingTriggers.Remove(c.Proxy);
             c.Proxy = null;
         }
         if (c.StaticBody != null)
@@ -216,7 +216,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             World.Remove(c.StaticBody);
             c.StaticBody = null;
             c.SolidShape = null;
-            _staticSolids.Remove(c);
             DropSolid(c);
         }
         var owner = c.Owner;
@@ -351,9 +350,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
         var m = new JVector(WheelReachMargin, WheelReachMargin, WheelReachMargin);
         box = new JBoundingBox(box.Min - m, box.Max + m);
-        _bodyGrid.Query(box, near);
-        for (int i = near.Count - 1; i >= 0; i--)
-            if (near[i].Collider.Owner == body) near.RemoveAt(i);
+        var found = _candidateSolids;
+        found.Clear();
+        _bodyGrid.Query(box, found);
+        for (int i = 0; i < found.Count; i++)
+            if (found[i].Collider.Owner != body) near.Add(found[i]);
+        found.Clear();
     }
 
     /// <summary>How far below and around its body's colliders a wheel's ray may reach, metres.</summary>
@@ -568,23 +570,46 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
         }
 
-        for (int i = 0; i < _staticSolids.Count; i++)
+        MoveStatics();
+        _bodySolidsStale = true;
+    }
+
+    void ITransformWatcher.TransformMoved(Transform transform) => _movedStatics.Add(transform);
+
+    /// <summary>Brings the static colliders and triggers whose transforms were moved to their new poses.</summary>
+    private void MoveStatics()
+    {
+        // Reading a pose re-arms its transform's watch, so each transform is queued at most once between looks.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var c = _staticSolids[i];
-            int v = c.Transform.Version;
-            if (v == c.StaticVersion) continue;
-            c.StaticVersion = v;
-            c.GetWorldPose(out var p, out var q);
-            c.StaticBody!.Position = JitterMath.ToJ(p);
-            c.StaticBody.Orientation = JitterMath.ToJ(q);
-            if (c.Solid is { InGrid: true } solid)
+            var t = _movedStatics[i];
+            int v = t.Version;
+            var comps = t.GameObject.Components;
+            for (int k = 0; k < comps.Count; k++)
             {
-                solid.FollowBody(c.StaticBody.Position, c.StaticBody.Orientation);
-                _staticGrid.Update(solid);
-                _staticVersion++;
+                if (comps[k] is not Collider { Registered: true, World: var w } c || w != this) continue;
+                if (c.Proxy is { Riding: false } p)
+                {
+                    if (v != p.Version) MoveTrigger(p, v);
+                }
+                else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
             }
         }
-        _bodySolidsStale = true;
+        _movedStatics.Clear();
+    }
+
+    private void MoveStaticSolid(Collider c, int version)
+    {
+        c.StaticVersion = version;
+        c.GetWorldPose(out var p, out var q);
+        c.StaticBody!.Position = JitterMath.ToJ(p);
+        c.StaticBody.Orientation = JitterMath.ToJ(q);
+        if (c.Solid is { InGrid: true } solid)
+        {
+            solid.FollowBody(c.StaticBody.Position, c.StaticBody.Orientation);
+            _staticGrid.Update(solid);
+            _staticVersion++;
+        }
     }
 
     private float _stepDt;
@@ -766,6 +791,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         // Leaves caused by disabling colliders outside a step (or while time stands still) arrive by the end of the frame.
         if (_messages.Count > 0 && !_dispatching) Dispatch();
+        // Statics moved in a frame without a step (time standing still) are placed now, so the queue stays short.
+        if (_movedStatics.Count > 0) MoveStatics();
     }
 
     public void Dispose()

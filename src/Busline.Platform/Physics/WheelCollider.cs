@@ -85,6 +85,10 @@ public sealed class WheelCollider : Component
 
     public Rigidbody? AttachedRigidbody => Body ?? FindBody();
 
+    /// <summary>The wheel's steer and spin as a turn within its own object's frame (what a drawn wheel copies).</summary>
+    public Quaternion LocalTurn =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _angle);
+
     /// <summary>Position and rotation of the visual wheel: hanging on its suspension, steered and spinning.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
@@ -131,7 +135,8 @@ public sealed class WheelCollider : Component
         }
         var body = rb.Body;
         var t = Transform;
-        var up = t.Up;
+        var rotation = t.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         var top = t.Position;
         float reach = SuspensionDistance + _radius;
 
@@ -168,10 +173,12 @@ public sealed class WheelCollider : Component
         float load = MathF.Max(0f, spring);
         SuspensionForce = load;
 
-        var wheelRot = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
-        var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot);
+        // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
+        var fwd = SteerAngle == 0f
+            ? Vector3.Transform(Vector3.UnitZ, rotation)
+            : Vector3.Transform(new Vector3(MathF.Sin(SteerAngle * MathUtil.Deg2Rad), 0f, MathF.Cos(SteerAngle * MathUtil.Deg2Rad)), rotation);
         fwd -= n * Vector3.Dot(fwd, n);
-        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, rotation);
         fwd = Vector3.Normalize(fwd);
         var side = Vector3.Cross(n, fwd);
 

@@ -106,6 +106,9 @@ internal sealed class DrawPlanner
     /// <summary>Renderers in view this camera (besides the static chunks), and the triangles planned.</summary>
     public int ObjectsInView { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Vertices planned: of the static chunks, and of everything else (instances count once each).</summary>
+    public int StaticVertices { get; private set; }
+    public int DynamicVertices { get; private set; }
     public int MergedVertices { get; private set; }
 
     /// <summary>Starts a frame: see-through merge buffers are handed out afresh (one per run of the whole frame).</summary>
@@ -154,6 +157,7 @@ internal sealed class DrawPlanner
                 // state changes, measured slower: the early depth rejections are worth more.)
                 _chunkKeys[n++] = d + chunk.Bounds.Radius;
                 Triangles += chunk.Mesh.IndexCount / 3;
+                StaticVertices += chunk.Mesh.VertexCount;
             }
         }
         for (int i = 0; i < n; i++) _chunkIndex[i] = i;
@@ -215,6 +219,7 @@ internal sealed class DrawPlanner
         {
             _bucketMeshes.Add(bucket.Mesh);
             Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
+            DynamicVertices += bucket.Mesh.VertexCount * bucket.Count;
             if (UseInstancing && bucket.Count >= InstanceThreshold)
             {
                 _instanced.Add(bucket);
@@ -322,7 +327,7 @@ internal sealed class DrawPlanner
         for (int i = 0; i < MirroredCount; i++) _mirrored[i] = null!;
         for (int i = 0; i < SingleCount; i++) _singles[i] = default;
         ChunkCount = SeeThroughCount = MirroredCount = SingleCount = 0;
-        ObjectsInView = Triangles = MergedVertices = BatchesInView = 0;
+        ObjectsInView = Triangles = MergedVertices = BatchesInView = StaticVertices = DynamicVertices = 0;
         foreach (var b in _instanced) b.Count = 0;
         _instanced.Clear();
         _bucketMeshes.Clear();

@@ -73,6 +73,45 @@ public class QueryTests
     }
 
     [Fact]
+    public void Static_colliders_and_triggers_moved_by_their_transforms_or_a_parent_are_found_where_they_went()
+    {
+        var e = NewEngine();
+        var world = e.World();
+        var holder = e.CreateObject("Holder");
+        var wall = e.CreateObject("Wall", holder);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.5f);
+        var zone = TriggerBox(e, "Zone", new Vector3(0, 0, 40), new Vector3(2, 2, 2));
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = e.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(10, 0, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        e.RunFor(0.1f);
+        Assert.True(world.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 5f, PhysicsLayers.AllLayers, null, out var hit));
+        Assert.Equal(2.75f, hit.Distance, 0.01f);
+
+        // The parent moves: the wall goes with it, for short rays and long ones alike.
+        holder.Transform.Position = new Vector3(0, 0, 20);
+        e.Frame(1 / 60f);
+        Assert.False(world.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 5f, PhysicsLayers.AllLayers, null, out _));
+        Assert.True(world.Raycast(new Vector3(0, 0, 18), Vector3.UnitZ, 5f, PhysicsLayers.AllLayers, null, out hit));
+        Assert.Equal(1.75f, hit.Distance, 0.01f);
+        Assert.True(world.Raycast(new Vector3(0, 0, -30), Vector3.UnitZ, 100f, PhysicsLayers.AllLayers, null, out hit));
+        Assert.Equal(49.75f, hit.Distance, 0.01f);
+
+        // A static trigger moved onto the resting ball reports it, also when moved while time stands still.
+        e.Time.TimeScale = 0f;
+        for (int i = 0; i < 30; i++) { zone.Transform.Position = new Vector3(10, 0, i); e.Frame(1 / 60f); }
+        e.Time.TimeScale = 1f;
+        zone.Transform.Position = new Vector3(10, 0, 0);
+        e.RunFor(0.1f);
+        Assert.Equal(["enter Ball"], zoneLog.Log);
+        zone.Transform.Position = new Vector3(10, 0, 30);
+        e.RunFor(0.1f);
+        Assert.Equal(["enter Ball", "exit Ball"], zoneLog.Log);
+    }
+
+    [Fact]
     public void Exact_box_and_sphere_overlaps_agree_with_the_convex_solver()
     {
         var rng = new Random(11);
