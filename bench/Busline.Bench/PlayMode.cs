@@ -19,7 +19,11 @@ namespace Busline.Bench;
 /// everything up to the GL calls. Prints times, bytes allocated and what would be drawn, in lines scripts can read.
 /// </summary>
 /// <remarks>
-/// <c>play [--level N] [--tod day|dusk|night] [--frames N] [--warmup N] [--low]</c>. Level 10 at night by default.
+/// <c>play [--level N] [--tod day|dusk|night] [--frames N] [--warmup N] [--low] [--warp]</c>. Level 10 at night by
+/// default; <c>--warp</c> puts the bus into each stop in turn (the stop sequences back to back); <c>--slow-ms M</c>
+/// prints every measured frame slower than M ms with what was switched on and off in it and its monotonic clock
+/// span (to find it in a <c>perf record -k CLOCK_MONOTONIC</c> profile); BUSLINE_BENCH_SIZES=1 prints each camera's
+/// vertices by size on screen at the end.
 /// </remarks>
 public static class PlayMode
 {
@@ -29,6 +33,8 @@ public static class PlayMode
     public static int Run(string[] args)
     {
         int level = 10, frames = 3000, warmup = 600;
+        var engineHolder = new Engine();
+        double slowUs = 0;
         TOD? time = null;
         bool low = false;
         for (int i = 0; i < args.Length; i++)
@@ -45,6 +51,8 @@ public static class PlayMode
                     time = (TOD)(int)t;
                     break;
                 case "--low": low = true; break;
+                case "--warp": StopWarp.RequestFor(engineHolder).On = true; break;
+                case "--slow-ms": slowUs = double.Parse(Next(), CultureInfo.InvariantCulture) * 1000; break;
                 default:
                     Console.Error.WriteLine($"play: unknown option {a}");
                     return 2;
@@ -52,7 +60,7 @@ public static class PlayMode
         }
 
         var clock = Stopwatch.StartNew();
-        var engine = new Engine();
+        var engine = engineHolder;
         if (low) GameSettings.SetQuality(engine, GameSettings.LowQuality);
         else GameSettings.ApplyStored(engine);
         var run = RunChoice.For(engine);
@@ -65,6 +73,8 @@ public static class PlayMode
         engine.Scenes.LoadSceneNow(SceneTable.Gameplay);
         double buildMs = clock.Elapsed.TotalMilliseconds - startMs;
 
+        var act = new ActivationLog();
+        engine.Register(act);
         var frame = new PlayFrame(engine);
         var drive = new AutoDrive(engine, ui);
         var t0 = clock.Elapsed.TotalMilliseconds;
@@ -76,6 +86,8 @@ public static class PlayMode
         var planUs = new double[frames];
         var totalUs = new double[frames];
         long draws = 0, triangles = 0, merged = 0, objects = 0, instances = 0, staticVertices = 0, dynamicVertices = 0;
+        using var sampler = Environment.GetEnvironmentVariable("BUSLINE_BENCH_ALLOC") == "1" ? new AllocationSampler() : null;
+        if (sampler != null) sampler.Counting = true;
         int collections = GC.CollectionCount(0);
         frame.DriveBytes = frame.EngineBytes = frame.PlanBytes = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -83,6 +95,12 @@ public static class PlayMode
         {
             frame.Run(drive);
             engineUs[i] = frame.EngineUs;
+            if (slowUs > 0 && frame.EngineUs + frame.PlanUs > slowUs)
+            {
+                Console.WriteLine("  switched on: " + string.Join(", ", act.Activated) + "; off: " + string.Join(", ", act.Deactivated));
+                Console.WriteLine(I($"slow frame {i + warmup + 2}: engine {frame.EngineUs:0} us, planning {frame.PlanUs:0} us (static batches {frame.BatchUs:0} us, {frame.Rebuilt} rebuilt), objects {frame.ObjectsMade:+0;-0;0}, game time {engine.Time.TimeAsDouble:0.00}, clock {frame.StartTicks / (double)Stopwatch.Frequency:0.000000}-{frame.EndTicks / (double)Stopwatch.Frequency:0.000000} s"));
+            }
+            act.Clear();
             planUs[i] = frame.PlanUs;
             totalUs[i] = frame.EngineUs + frame.PlanUs;
             draws += frame.Draws;
@@ -94,6 +112,11 @@ public static class PlayMode
             dynamicVertices += frame.DynamicVertices;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (sampler != null)
+        {
+            sampler.Counting = false;
+            foreach (var line in sampler.Lines(20)) Console.WriteLine(line);
+        }
         if (Environment.GetEnvironmentVariable("BUSLINE_BENCH_SIZES") == "1") SizeHistogram.Print(engine);
         collections = GC.CollectionCount(0) - collections;
 
@@ -109,6 +132,8 @@ public static class PlayMode
         Console.WriteLine(I($"play.merged_vertices: {merged / (double)frames:0}"));
         Console.WriteLine(I($"play.vertices: static {staticVertices / (double)frames:0}, dynamic {dynamicVertices / (double)frames:0} (before occlusion culling)"));
         Console.WriteLine(I($"play.gc_collections: {collections}"));
+        var order = Enumerable.Range(0, frames).OrderByDescending(i => totalUs[i]).Take(5);
+        foreach (int i in order) Console.WriteLine(I($"play.worst: frame {i + warmup + 2}: engine {engineUs[i]:0} us, planning {planUs[i]:0} us"));
         Console.WriteLine(I($"play.median_us: {Median(totalUs):0}"));
         Console.WriteLine(I($"play.p99_us: {P99(totalUs):0}"));
         Console.WriteLine(I($"play.alloc_parts: engine {frame.EngineBytes / frames}, planning {frame.PlanBytes / frames}, driver {frame.DriveBytes / frames} bytes a frame"));
@@ -146,6 +171,10 @@ internal sealed class PlayFrame
     }
 
     public long DriveBytes, EngineBytes, PlanBytes;
+    public double BatchUs;
+    public int Rebuilt, ObjectsMade;
+    private int _objects;
+    private long _afterBatch;
     public double EngineUs { get; private set; }
     public double PlanUs { get; private set; }
     public int Draws { get; private set; }
@@ -156,8 +185,11 @@ internal sealed class PlayFrame
     public int Objects { get; private set; }
     public int Instances { get; private set; }
 
+    public long StartTicks, EndTicks;
+
     public void Run(AutoDrive drive)
     {
+        StartTicks = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         drive.BeforeFrame();
         long t0 = Stopwatch.GetTimestamp();
@@ -165,12 +197,19 @@ internal sealed class PlayFrame
         _engine.Frame(PlayMode.FrameSeconds);
         long t1 = Stopwatch.GetTimestamp();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
+        int rebuilds = _batcher.Rebuilds, objectsBefore = _objects;
+        _objects = _engine.Objects.Count;
+        long tb = Stopwatch.GetTimestamp();
         Plan();
+        BatchUs = Stopwatch.GetElapsedTime(tb, _afterBatch).TotalMicroseconds;
+        Rebuilt = _batcher.Rebuilds - rebuilds;
+        ObjectsMade = _objects - objectsBefore;
         long t2 = Stopwatch.GetTimestamp();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         DriveBytes += a1 - a0;
         EngineBytes += a2 - a1;
         PlanBytes += a3 - a2;
+        EndTicks = Stopwatch.GetTimestamp();
         EngineUs = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
         PlanUs = Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds;
     }
@@ -183,6 +222,7 @@ internal sealed class PlayFrame
         if (vis == null) return;
         vis.SetScreenSize(PlayMode.Width, PlayMode.Height);
         _batcher.Update(vis.Renderers);
+        _afterBatch = Stopwatch.GetTimestamp();
         _planner.BeginFrame();
         var settings = _engine.TryGet<RenderSettings>() ?? _fallback;
         var quality = _engine.TryGet<GraphicsQuality>();
