@@ -29,7 +29,7 @@ public sealed class CameraViewChoice
 /// Changes the player's view on the camera key ("Camera": C, pad Y) or the on-screen camera button, going round
 /// <see cref="CameraView"/>, and puts the chosen view on the bus's chase camera at the scene's start. Works in
 /// <c>Update</c>, reading the key pressed this frame; the game controller's awake must have placed the bus (the view's
-/// numbers come from its <see cref="CustomBus"/>). Only while driving: not during the brief, a pause, the end panels
+/// numbers come from its <see cref="CustomBus"/>; in free driving from <see cref="Bus"/>). Only while driving: not during the brief, a pause, the end panels
 /// or a stop sequence (the stop camera has the screen). The action camera holds the switch (<see cref="Hold"/>) while
 /// it has the view, so it always flies the chase camera, and gives the chosen view back after.
 /// </summary>
@@ -40,6 +40,8 @@ public sealed class CameraSwitch : Component
     public const float LabelSeconds = 1.8f;
 
     public GameController? gc;
+    /// <summary>The bus to view when there is no game controller (free driving); in a level, the controller's bus.</summary>
+    public CustomBus? Bus;
     /// <summary>The chase camera the views are put on.</summary>
     public ChaseCamera? Chase;
     /// <summary>The player's view camera (its field of view is widened in the cab).</summary>
@@ -84,11 +86,14 @@ public sealed class CameraSwitch : Component
         }
     }
 
-    /// <summary>Whether the player may change the view now: driving, the player's camera on screen, not held.</summary>
+    /// <summary>
+    /// Whether the player may change the view now: the player's camera on screen, nothing holding the switch, and in a
+    /// level driving (not the brief, a pause or the end); in free driving whenever time runs.
+    /// </summary>
     public bool CanSwitch =>
         _holds == 0
-        && gc is { HasEnded: false, uic.State: UIState.Driving }
-        && (View == null || View.Enabled);
+        && (View == null || View.Enabled)
+        && (gc == null ? Time.TimeScale > 0f : gc is { HasEnded: false, uic.State: UIState.Driving });
 
     /// <summary>The next view (after the cab, the chase again), if the view may change now; shows its name.</summary>
     public void Next()
@@ -125,7 +130,7 @@ public sealed class CameraSwitch : Component
     private void Apply(CameraView view)
     {
         var chase = Chase;
-        var bus = gc?.currentBus;
+        var bus = gc != null ? gc.currentBus : Bus;
         if (chase == null || bus == null) return;
         var rig = RigFor(bus, view);
         chase.Distance = rig.Distance;

@@ -9,7 +9,7 @@ internal abstract class GridItem
     public JBoundingBox Box;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal bool InGrid, Wide;
-    internal int Stamp;
+    internal long Stamp;
 }
 
 /// <summary>
@@ -33,7 +33,7 @@ internal sealed class CellGrid<T> where T : GridItem
     private int _used;
     private int _free = -1;
     private readonly List<T> _wide = new(8);
-    private int _stamp;
+    private long _stamp;
 
     public CellGrid(int bucketBits = 13)
     {
@@ -82,7 +82,7 @@ internal sealed class CellGrid<T> where T : GridItem
     /// <summary>Appends every item whose box overlaps <paramref name="box"/> to <paramref name="results"/>, each once.</summary>
     public void Query(in JBoundingBox box, List<T> results)
     {
-        int stamp = ++_stamp;
+        long stamp = ++_stamp;
         for (int i = 0; i < _wide.Count; i++)
         {
             var w = _wide[i];

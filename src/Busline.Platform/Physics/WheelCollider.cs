@@ -135,9 +135,8 @@ public sealed class WheelCollider : Component
         }
         var body = rb.Body;
         var t = Transform;
-        var rotation = t.Rotation;
+        PoseOnBody(rb.Transform, out var top, out var rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var top = t.Position;
         float reach = SuspensionDistance + _radius;
 
         if (!world.CastWheel(rb, top, -up, reach, LayerMask, _rayCache, out var hit))
@@ -217,6 +216,36 @@ public sealed class WheelCollider : Component
 
         _omega = vLong / _radius;
         _angle = WrapAngle(_angle + _omega * dt);
+    }
+
+    // The wheel's place in its body's frame, kept while the one or two transforms between them keep their local values,
+    // so a step places the wheel from the body's pose without working out the transforms in between.
+    private Transform? _relBody, _relParent;
+    private Vector3 _relPos, _ownPos, _ownScale, _parentPos, _parentScale;
+    private Quaternion _relRot, _ownRot, _parentRot;
+
+    private void PoseOnBody(Transform bodyT, out Vector3 top, out Quaternion rotation)
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        if (_relBody == bodyT && parent == _relParent && t.LocalPosition == _ownPos && t.LocalRotation == _ownRot && t.LocalScale == _ownScale
+            && (parent == bodyT || (parent != null && parent.Parent == bodyT && parent.LocalPosition == _parentPos
+                && parent.LocalRotation == _parentRot && parent.LocalScale == _parentScale)))
+        {
+            top = Vector3.Transform(_relPos, bodyT.LocalToWorld);
+            rotation = bodyT.Rotation * _relRot;
+            return;
+        }
+        top = t.Position;
+        rotation = t.Rotation;
+        _relBody = null;
+        if (parent == null || (parent != bodyT && parent.Parent != bodyT)) return;
+        _relBody = bodyT;
+        _relParent = parent;
+        _relPos = bodyT.InverseTransformPoint(top);
+        _relRot = Quaternion.Normalize(Quaternion.Inverse(bodyT.Rotation) * rotation);
+        _ownPos = t.LocalPosition; _ownRot = t.LocalRotation; _ownScale = t.LocalScale;
+        _parentPos = parent.LocalPosition; _parentRot = parent.LocalRotation; _parentScale = parent.LocalScale;
     }
 
     private static float WrapAngle(float a)

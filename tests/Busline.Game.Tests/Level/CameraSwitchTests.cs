@@ -130,4 +130,26 @@ public class CameraSwitchTests
         Assert.Equal(CameraView.Cab, Switch(s).Current);
         Assert.NotNull(s.Gc.PlayerCamera.Mount);
     }
+
+    [Fact]
+    public void Free_driving_has_the_same_views()
+    {
+        var engine = new Busline.Platform.Core.Engine { RethrowExceptions = true };
+        SceneTable.Register(engine);
+        DriveChoice.For(engine).Free = true;
+        engine.Scenes.LoadSceneNow(SceneTable.Gameplay);
+        engine.Frame(LevelScene.Frame);
+        var views = engine.FindComponent<CameraSwitch>()!;
+        var chase = views.Chase!;
+        Assert.Null(chase.Mount);
+        foreach (var expected in new[] { CameraView.FarChase, CameraView.Cab })
+        {
+            engine.Input.SetButton(CameraSwitch.CameraInput, true);
+            engine.Frame(LevelScene.Frame);
+            engine.Input.SetButton(CameraSwitch.CameraInput, false);
+            engine.Frame(LevelScene.Frame);
+            Assert.Equal(expected, views.Current);
+        }
+        Assert.Equal(views.Bus!.CabEye, chase.Mount);
+    }
 }

@@ -86,6 +86,28 @@ public static class GameplaySceneBuilder
     public static Vector3 CabFor(BusDesign design) =>
         new(-design.HalfWidth * 0.45f, design.FloorHeight + 1.65f, design.Length * 0.5f - 1.1f);
 
+    /// <summary>How the camera views sit on this bus: the chase numbers, the driver's eye, and the cab's frame and glass.</summary>
+    private static void SetCameraViews(CustomBus cb, BusRig rig)
+    {
+        var design = rig.Design;
+        (cb.CameraDistance, cb.CameraHeight, cb.CameraLookHeight) = ChaseFor(design);
+        cb.CabEye = CabFor(design);
+        if (rig.VisibleBody?.Transform.Find("Glass") is { } glass) cb.CabHidden.Add(glass.GameObject);
+        cb.CabShown.Add(CabFrameBuilder.Build(rig.Engine, rig.GameObject, design, cb.CabEye));
+    }
+
+    /// <summary>Free driving's camera key: the views of the level, on a bus that carries only the camera numbers.</summary>
+    private static void AddCameraViews(GameObject busGo, BusRig rig, Camera camera, ChaseCamera chase)
+    {
+        var cb = busGo.AddComponent<CustomBus>();
+        SetCameraViews(cb, rig);
+        var views = camera.GameObject.AddComponent<CameraSwitch>();
+        views.Bus = cb;
+        views.Chase = chase;
+        views.View = camera;
+        views.ChaseFieldOfView = camera.FieldOfView;
+    }
+
     /// <summary>Scene 1 for free driving: the city at <paramref name="time"/>, bus <paramref name="bus"/> on the start point.</summary>
     public static void BuildDrivingSandbox(Engine engine, int bus, TimeOfDay time)
     {
@@ -97,7 +119,8 @@ public static class GameplaySceneBuilder
         var lights = city.GetComponent<CityLights>()!;
         var busGo = BuildBus(engine, bus, data.StartPose);
         var rig = busGo.GetComponent<BusRig>()!;
-        var (camera, _) = BuildPlayerCamera(engine, busGo);
+        var (camera, chase) = BuildPlayerCamera(engine, busGo);
+        AddCameraViews(busGo, rig, camera, chase);
 
         var controller = engine.CreateObject("SandboxController");
         var sandbox = controller.AddComponent<DrivingSandbox>();
@@ -183,10 +206,7 @@ public static class GameplaySceneBuilder
             cb.Announcer.AddRange(bank.Announcements);
             cb.brakeLights = rig.BrakeLights;
             cb.DoorAnim = rig.DoorAnimator;
-            (cb.CameraDistance, cb.CameraHeight, cb.CameraLookHeight) = ChaseFor(design);
-            cb.CabEye = CabFor(design);
-            if (rig.VisibleBody?.Transform.Find("Glass") is { } glass) cb.CabHidden.Add(glass.GameObject);
-            cb.CabShown.Add(CabFrameBuilder.Build(engine, bus, design, cb.CabEye));
+            SetCameraViews(cb, rig);
             if (rig.Lamps != null) rig.Lamps.ControlBrakeLights = false;   // the bus equipment owns them
             if (rig.Input != null) rig.Input.HandBrakeVal = true;            // held until the brief's Start
             foreach (var src in new[] { rig.Horn, rig.Reverse, rig.AirBrakes, rig.EngineAudio })

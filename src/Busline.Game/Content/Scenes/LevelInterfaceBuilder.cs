@@ -30,6 +30,7 @@ public static class LevelInterfaceBuilder
     public const string SwitchControlsButton = "SwitchControlsButton";
     public const string CameraButton = "CameraButton";
     public const string CameraViewLabel = "CameraViewLabel";
+    public const string StopCaption = "StopCaption";
     public const string RateNowButton = "RateNowButton";
     public const string RateLaterButton = "RateLaterButton";
     public const string RateCloseButton = "RateCloseButton";
@@ -194,6 +195,11 @@ public static class LevelInterfaceBuilder
         var horn = UIFactory.CreateButton(parent, "HornButton", "HORN", onHorn, P.Button, 17f);
         horn.Rect().Place(Anchor.BottomRight, new Vector2(-290, -30), new Vector2(84, 84), new Vector2(1, 1));
         horn.GetComponent<Image>()!.CornerRadius = 42f;
+        var lights = dialBg.GameObject.AddComponent<PedalLights>();
+        lights.Meter = meter;
+        lights.Gas = gas.GetComponent<Image>();
+        lights.Brake = brake.GetComponent<Image>();
+        lights.Handbrake = handbrake.GetComponent<Image>();
         return new DrivingControls(meter, wheel.GameObject, leftRight.GameObject);
     }
 
@@ -211,6 +217,15 @@ public static class LevelInterfaceBuilder
             tween.Duration = 0.6f;
             tween.StartShown = false;
             ui.ActionBars.Add(tween);
+            if (top) continue;
+            var caption = UIFactory.CreateText(bar, StopCaption, "", 22f);
+            caption.Bold = true;
+            caption.LetterSpacing = 2f;
+            caption.Color = P.Text;
+            caption.ShrinkToFit = true;
+            caption.Rect().Stretch(40, 0, 40, 0);
+            caption.GameObject.SetActive(false);
+            ui.stopCaptionText = caption;
         }
     }
 
@@ -288,11 +303,11 @@ public static class LevelInterfaceBuilder
         row.Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(600, 68), new Vector2(0.5f, 1));
         row.GameObject.AddComponent<ButtonRow>();
         var menu = UIFactory.CreateButton(row, CompleteMenuButton, "MENU", ui.GoToMM, Secondary, 24f);
-        menu.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(170, 68));
+        menu.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(150, 68));
         var restart = UIFactory.CreateButton(row, CompleteRestartButton, "RESTART", ui.RestartLevel, Secondary, 24f);
-        restart.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(180, 68));
+        restart.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(170, 68));
         var next = AccentButton(row, NextLevelButton, "NEXT LEVEL", ui.NextLevel);
-        next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(210, 68));
+        next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(240, 68));
         ui.NextLevelButton = next.GameObject;
         ui.CompleteRestartButton = restart;
         UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next);
