@@ -22,6 +22,7 @@ internal sealed class DrawPlanner
     {
         public readonly PMesh Mesh = mesh;
         public readonly Material Material = material;
+        /// <summary>World matrices (row-vector form, which in memory is what a GL mat4 attribute reads).</summary>
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastUsedFrame;
@@ -218,7 +219,7 @@ internal sealed class DrawPlanner
                 _activeBuckets.Add(bucket);
             }
             if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Count * 2);
-            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
+            bucket.Transforms[bucket.Count++] = world;
         }
         ObjectsInView = objects;
         MirroredCount = mirrored;
@@ -237,9 +238,8 @@ internal sealed class DrawPlanner
             var merger = MergerFor(bucket.Material);
             for (int i = 0; i < bucket.Count; i++)
             {
-                var m = Matrix4x4.Transpose(bucket.Transforms[i]);
-                if (merger.TryAppend(bucket.Mesh, m)) continue;
-                AddSingle(bucket.Mesh, bucket.Material, bucket.Transforms[i]);
+                if (merger.TryAppend(bucket.Mesh, bucket.Transforms[i])) continue;
+                AddSingle(bucket.Mesh, bucket.Material, Matrix4x4.Transpose(bucket.Transforms[i]));
             }
             bucket.Count = 0;
         }
