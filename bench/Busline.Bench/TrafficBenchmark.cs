@@ -21,13 +21,27 @@ public static class TrafficBenchmark
     {
         int steps = args.Length > 1 && int.TryParse(args[1], out var n) && n >= 10 ? n : 1500;
         var engine = new Engine { RethrowExceptions = true };
+        engine.GetOrCreate(static e => new Busline.Platform.Rendering.VisibilitySystem(e)).ListenersOnly = true;
         engine.Scenes.Register(1, "Free", e => GameplaySceneBuilder.BuildDrivingSandbox(e, 1, TimeOfDay.Day));
+        // The game's sounds are made first (the music and the radio songs take over a second, and the game has them
+        // from its front end), so the build figures are the scene's own.
+        var sounds = Stopwatch.StartNew();
+        var bank = engine.GetOrCreate(_ => new Busline.Game.Content.Sounds.SoundBank());
+        _ = bank.BackgroundMusic;
+        _ = bank.RadioSongs;
+        _ = bank.Horn;
+        _ = bank.CrowdPanic;
+        Console.WriteLine($"traffic.sounds_ms: {sounds.ElapsedMilliseconds}");
         var build = Stopwatch.StartNew();
         engine.Scenes.LoadSceneNow(1);
+        long load = build.ElapsedMilliseconds;
         engine.Frame(1 / 60f);
+        Console.WriteLine($"traffic.scene.load_ms: {load}");
+        Console.WriteLine($"traffic.scene.first_frame_ms: {build.ElapsedMilliseconds - load}");
         Console.WriteLine($"traffic.scene.build_ms: {build.ElapsedMilliseconds}");
         Console.WriteLine($"traffic.scene.objects: {engine.Objects.Count}");
         var wm = engine.FindComponent<WorldManager>()!;
+        Console.WriteLine($"traffic.pool.copies: {wm.Pool!.Cars.Count} cars, {wm.Pool.Walkers.Count} walkers");
         var gl = engine.FindComponent<GameLogic>()!;
         var world = engine.Get<PhysicsWorld>();
         var bus = engine.FindComponent<BusRig>()!;

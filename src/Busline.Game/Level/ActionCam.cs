@@ -65,6 +65,7 @@ public sealed class ActionCam : Component, ITriggerHandler
         SetBlur(true);
         SetBars(true);
         PlayMusic?.Play();
+        gm?.CameraSwitch?.Hold();   // from the cab too, the moment is seen from behind
         _cameraDistance = Cam?.Distance ?? 0f;
         yield return Wait.RealSeconds(1f);
 
@@ -77,6 +78,7 @@ public sealed class ActionCam : Component, ITriggerHandler
 
         uicontroller?.SetInGameShown(true);
         if (Cam != null) Cam.Distance = _cameraDistance;
+        gm?.CameraSwitch?.Release();
         SetBlur(false);
         uicontroller?.SetDrivingTimeScale(1f);
         if (uicontroller == null) Time.TimeScale = 1f;

@@ -78,6 +78,8 @@ public sealed class BusStop : Component, ITriggerHandler
     /// <summary>Shows the door from the kerb during the sequence; off otherwise.</summary>
     public Camera? StopCamera;
 
+    /// <summary>The stop's name, for the caption of its sequence.</summary>
+    public string StopName = "";
     /// <summary>The city's stop site this stop stands on (its waiting area and footpath).</summary>
     public StopSite? Site;
     /// <summary>Where the waiting passengers stand, one node each (static pedestrian nodes at the stop).</summary>
@@ -199,6 +201,7 @@ public sealed class BusStop : Component, ITriggerHandler
         bus?.PassengerIN_Parent?.SetActive(true);
         gc?.busDoorSound?.Play();
         TakeOver(bus, boarding: true);
+        ShowCaption(Caption(StopName, CountWaiting(), boarding: true));
         Phase = StopPhase.Passengers;
         _walking.Clear();
         var first = bus != null && bus.PassengerWaypoints_IN.Count > 0 ? bus.PassengerWaypoints_IN[0] : null;
@@ -225,6 +228,7 @@ public sealed class BusStop : Component, ITriggerHandler
             announcer.PlayOneShot(bus.Announcer[pick]);
         }
         Fade(true);
+        ShowCaption(null);
         ToggleBars(false);
         yield return Wait.Seconds(1f);
 
@@ -242,6 +246,7 @@ public sealed class BusStop : Component, ITriggerHandler
         gc?.busDoorSound?.Play();
         bus?.PassengerOUT_Parent?.SetActive(true);
         TakeOver(bus, boarding: false);
+        ShowCaption(Caption(StopName, bus?.currentPassengers.Count ?? 0, boarding: false));
         Phase = StopPhase.Passengers;
 
         // Only those on board get off, and then they are no longer on board.
@@ -272,6 +277,7 @@ public sealed class BusStop : Component, ITriggerHandler
         Phase = StopPhase.Leaving;
         SetDoors(bus, false);
         Fade(true);
+        ShowCaption(null);
         ToggleBars(false);
         yield return Wait.Seconds(1f);
 
@@ -297,7 +303,7 @@ public sealed class BusStop : Component, ITriggerHandler
         SetDoors(bus, true);
         if (StopCamera != null) StopCamera.Enabled = true;
         if (gc?.PlayerCamComponent is { } cam) cam.Enabled = false;
-        uic?.InGame?.SetActive(false);
+        uic?.SetInGameShown(false);
         ToggleBars(true);
         Fade(false);
     }
@@ -312,12 +318,38 @@ public sealed class BusStop : Component, ITriggerHandler
             else if (bus.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = false;
         }
         if (gc?.PlayerCamComponent is { } cam) cam.Enabled = true;
-        if (uic?.InGame is { } inGame && gc is not { HasEnded: true }) inGame.SetActive(true);
+        uic?.SetInGameShown(true);   // not once the level has ended: the end panels own the screen then
         if (_volume != null) _volume.Enabled = false;
         Fade(false);
         Phase = StopPhase.Done;
         Guidance?.ShowStop(null);   // the next stop, switched on by the level, points the way anew
         OnPickDropCompleted.Invoke();
+    }
+
+    /// <summary>What the caption of a sequence says: "CENTRAL STATION  ·  3 PASSENGERS BOARDING".</summary>
+    public static string Caption(string stopName, int passengers, bool boarding)
+    {
+        string who = passengers switch
+        {
+            0 => boarding ? "NOBODY WAITING" : "NOBODY ON BOARD",
+            1 => boarding ? "1 PASSENGER BOARDING" : "1 PASSENGER GETTING OFF",
+            _ => passengers.ToString(System.Globalization.CultureInfo.InvariantCulture) + (boarding ? " PASSENGERS BOARDING" : " PASSENGERS GETTING OFF"),
+        };
+        return string.IsNullOrEmpty(stopName) ? who : stopName.ToUpperInvariant() + "  ·  " + who;
+    }
+
+    private int CountWaiting()
+    {
+        int n = 0;
+        for (int i = 0; i < PassengerStop.Count; i++) if (PassengerStop[i] != null) n++;
+        return n;
+    }
+
+    private void ShowCaption(string? text)
+    {
+        if (uic?.stopCaptionText is not { } caption) return;
+        if (text != null) caption.Value = text;
+        caption.GameObject.SetActive(text != null);
     }
 
     private static void SetDoors(CustomBus? bus, bool open) => bus?.DoorAnim?.SetBool(DoorParameter, open);

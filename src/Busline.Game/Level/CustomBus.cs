@@ -50,6 +50,12 @@ public sealed class CustomBus : Component
     public float CameraDistance = 15f;
     public float CameraHeight = 4.5f;
     public float CameraLookHeight = 1.8f;
+    /// <summary>The driver's eye in the bus's own coordinates, for the cab view.</summary>
+    public System.Numerics.Vector3 CabEye = new(-0.6f, 2f, 4.8f);
+    /// <summary>Parts of the bus switched off while the player looks out from the cab (they would fill the view).</summary>
+    public List<GameObject> CabHidden { get; } = new();
+    /// <summary>Parts switched on only in the cab view (the dashboard and the frame round the windscreen).</summary>
+    public List<GameObject> CabShown { get; } = new();
 
     protected override void Start() => Invoke("EnableAudio", 1f, EnableAudio);
 

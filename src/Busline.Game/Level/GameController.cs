@@ -48,6 +48,8 @@ public sealed class GameController : Component, ITrafficGame
     public UIController? uic;
     /// <summary>The chase camera that follows the bus.</summary>
     public ChaseCamera? PlayerCamera;
+    /// <summary>The player's choice of view (chase, far chase, cab) on the chase camera.</summary>
+    public CameraSwitch? CameraSwitch;
     /// <summary>The player's view camera (the stops switch it off and on).</summary>
     public Camera? PlayerCamComponent;
     public Camera? minimap;

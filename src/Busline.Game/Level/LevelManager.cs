@@ -4,6 +4,7 @@ using Busline.Game.Traffic;
 using Busline.Platform.Core;
 using Busline.Platform.Rendering;
 using Busline.Platform.Scheduling;
+using Busline.Platform.UI;
 
 namespace Busline.Game.Level;
 
@@ -135,6 +136,7 @@ public sealed class LevelManager : Component
         {
             timer.GameObject.SetActive(true);
             timer.Value = CountdownText(TimeToDrop);
+            timer.Color = TimerColor(TimeToDrop);
         }
         StopRoutine(CountdownRoutine);
         StartRoutine(CountdownRoutine, PasengerTimeCo());
@@ -151,16 +153,39 @@ public sealed class LevelManager : Component
             yield return Wait.Seconds(1f);
             _f_timerofpassenger++;
             int remaining = TimeToDrop - _f_timerofpassenger;
-            if (uic?.timerText is { } timer) timer.Value = CountdownText(Math.Max(0, remaining));
+            if (uic?.timerText is { } timer)
+            {
+                timer.Value = CountdownText(Math.Max(0, remaining));
+                timer.Color = TimerColor(remaining);
+            }
             if (remaining < 0) gc?.LevelFailed(TimeOutReason);
         }
     }
 
-    /// <summary>Hours (modulo 24), minutes and seconds, two digits each: 3725 s reads 01:02:05.</summary>
+    /// <summary>The last <see cref="HurrySeconds"/> of the countdown show in red, so running out never comes as a surprise.</summary>
+    public const int HurrySeconds = 30;
+
+    /// <summary>The countdown's colour with <paramref name="remaining"/> seconds left.</summary>
+    public static Color TimerColor(int remaining) => remaining <= HurrySeconds ? UIFactory.Palette.Bad : UIFactory.Palette.Text;
+
+    /// <summary>Hours (modulo 24), minutes and seconds, two digits each: 3725 s reads 01:02:05. One string a tick.</summary>
     public static string CountdownText(int seconds)
     {
-        var span = TimeSpan.FromSeconds(seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", span.Hours, span.Minutes, span.Seconds);
+        var span = TimeSpan.FromSeconds(Math.Max(0, seconds));
+        return string.Create(8, (span.Hours, span.Minutes, span.Seconds), static (chars, t) =>
+        {
+            Two(chars, 0, t.Hours);
+            chars[2] = ':';
+            Two(chars, 3, t.Minutes);
+            chars[5] = ':';
+            Two(chars, 6, t.Seconds);
+        });
+    }
+
+    private static void Two(Span<char> chars, int at, int value)
+    {
+        chars[at] = (char)('0' + value / 10);
+        chars[at + 1] = (char)('0' + value % 10);
     }
 
     /// <summary>Plays the checkpoint sound; scene events of checkpoint volumes call it.</summary>

@@ -66,6 +66,8 @@ public sealed class UIController : Component
     /// <summary>The level's number on the driving display.</summary>
     public Text? levelLabelText;
     public Text? levelRewardText;
+    /// <summary>In the bottom cinema bar during a stop's sequence: the stop and who is getting on or off.</summary>
+    public Text? stopCaptionText;
     /// <summary>The countdown; hidden until a level with one starts.</summary>
     public Text? timerText;
     /// <summary>The current objective.</summary>

@@ -23,11 +23,13 @@ public static class LevelSimulation
         var paths = DataPaths.ResolveAndCreate(options.DataDir);
         var log = new AppLog();
         using var fileLog = FileLogSink.AttachTo(log, paths.LogPath);
-        log.Info($"Simulating level {(options.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "from the save")}; data folder {paths.Root}.");
+        log.Info(options.Free
+            ? $"Simulating free drive; data folder {paths.Root}."
+            : $"Simulating level {(options.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "from the save")}; data folder {paths.Root}.");
         var engine = new Engine(log);
         engine.Register(paths);
         engine.Register(SaveStore.Open(paths.SavePath, log));
-        return Run(engine, options);
+        return options.Free ? FreeDriveSimulation.Run(engine, options) : Run(engine, options);
     }
 
     /// <summary>Runs on an engine whose services (save, data folder, log) are already set up.</summary>
@@ -42,6 +44,8 @@ public static class LevelSimulation
         run.Level = options.Level;
         run.Bus = options.Bus;
         SceneTable.Register(engine);
+        // Nothing is drawn: visibility is worked out only where the game listens for it (the traffic).
+        engine.GetOrCreate(static e => new Platform.Rendering.VisibilitySystem(e)).ListenersOnly = true;
 
         var clock = Stopwatch.StartNew();
         double startTime = engine.Time.TimeAsDouble;

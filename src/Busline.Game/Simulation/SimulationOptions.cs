@@ -15,6 +15,9 @@ public sealed record SimulationOptions
     /// <summary>The data folder (save, log, events); null resolves it as the game does.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Free drive with the traffic and no level (<see cref="FreeDriveSimulation"/>) instead of a level.</summary>
+    public bool Free { get; init; }
+
     /// <summary>How the bus is driven: one of <see cref="SimulationDrivers.Names"/>.</summary>
     public string Drive { get; init; } = SimulationDrivers.Stand;
 }

@@ -140,7 +140,9 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
             FollowLane();
             Steer();
             Drive(dt);
-            for (int i = 0; i < CarWheels.Length; i++) CarWheels[i].UpdateWheelMesh();
+            // The drawn wheels turn only where a camera can see them.
+            if (Cull == null || Cull.IsSeen)
+                for (int i = 0; i < CarWheels.Length; i++) CarWheels[i].UpdateWheelMesh();
             Watch(dt);
             if (!GameObject.ActiveSelf) return;
         }
@@ -169,8 +171,16 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
         if (waypoint == null) return;
         var r = Transform.InverseTransformPoint(waypoint.Transform.Position);
         float ground2 = r.X * r.X + r.Z * r.Z;
-        if (ground2 < ArriveDistance * ArriveDistance || (r.Z < 0f && ground2 < 400f)) Reached();
+        if (ground2 < ArriveDistance * ArriveDistance || (r.Z < 0f && ground2 < 400f))
+        {
+            Reached();
+            if (waypoint == null) return;
+            r = Transform.InverseTransformPoint(waypoint.Transform.Position);
+        }
+        _toWaypoint = r;
     }
+
+    private Vector3 _toWaypoint;   // the waypoint in the car's own space, this step
 
     private void Reached()
     {
@@ -191,7 +201,7 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
     private void Steer()
     {
         if (waypoint == null) return;
-        var r = Transform.InverseTransformPoint(waypoint.Transform.Position);
+        var r = _toWaypoint;
         float len = r.Length();
         float angle = len > 1e-4f ? r.X / len * maxSteerAngle : 0f;
         if (wheelFL != null) wheelFL.SteerAngle = angle;

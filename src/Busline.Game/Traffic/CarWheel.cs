@@ -7,7 +7,7 @@ namespace Busline.Game.Traffic;
 /// <summary>
 /// A traffic car's drawn wheel: turned and steered like its wheel collider. Does nothing on its own; the car's step
 /// (<see cref="CarScript.OnUpdate"/>) calls <see cref="UpdateWheelMesh"/> after the wheels were driven. The wheel stays
-/// where the car's model holds it: only its turn is copied.
+/// where the car's model holds it: only its turn is copied, as a local rotation (the two frames are measured once).
 /// </summary>
 public sealed class CarWheel : Component
 {
@@ -15,10 +15,26 @@ public sealed class CarWheel : Component
     public Vector3 wheelPosition;
     public Quaternion wheelRotation = Quaternion.Identity;
 
+    private Quaternion _frame;      // the wheel collider's frame seen from this wheel's parent
+    private bool _hasFrame;
+
     public void UpdateWheelMesh()
     {
         if (targetWheel == null) return;
-        targetWheel.GetWorldPose(out wheelPosition, out wheelRotation);
-        Transform.Rotation = wheelRotation;
+        var parent = Transform.Parent;
+        if (parent == null)
+        {
+            targetWheel.GetWorldPose(out wheelPosition, out wheelRotation);
+            Transform.Rotation = wheelRotation;
+            return;
+        }
+        // Both hang rigidly under the car, so the turn between the two frames is found once and the wheel's own turn
+        // is set locally, without working out either one's place in the world.
+        if (!_hasFrame)
+        {
+            _frame = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * targetWheel.Transform.Rotation);
+            _hasFrame = true;
+        }
+        Transform.LocalRotation = _frame * targetWheel.LocalTurn;
     }
 }

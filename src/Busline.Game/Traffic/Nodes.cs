@@ -4,8 +4,8 @@ namespace Busline.Game.Traffic;
 
 /// <summary>
 /// A waypoint of the traffic lanes, the footpaths, a parking bay or a chain at the bus. Steers nothing itself: cars and
-/// walkers read its kind and links when they reach it. A node that may populate the world owns pools of inactive
-/// copies, filled once in its <c>Start</c>; <see cref="Spawn"/> is called by its visibility component when it comes into
+/// walkers read its kind and links when they reach it. A node that may populate the world draws on pools of inactive
+/// copies: its own, filled once in its <c>Start</c>, or the city's <see cref="TrafficPool"/>; <see cref="Spawn"/> is called by its visibility component when it comes into
 /// view and asks the world manager to put one copy into the world.
 /// </summary>
 /// <remarks>
@@ -42,6 +42,8 @@ public sealed class Nodes : Component
     /// <summary>Parent of this node's pooled cars.</summary>
     public GameObject? VehicleContainer;
     public WorldManager? wm;
+    /// <summary>The city's shared copies, used when this node has no pool of its own.</summary>
+    public TrafficPool? SharedPool;
 
     /// <summary>For a chain at the bus: where a passenger reaching the chain's end is kept (the bus's passenger container).</summary>
     public Transform? PassengerContainer;
@@ -51,6 +53,7 @@ public sealed class Nodes : Component
     public float speedLimitKmh = float.PositiveInfinity;
 
     private int _occupants;
+    private GameObject? _lastOut;  // the copy this node last put into the world
     private Nodes?[] _links = Array.Empty<Nodes?>();
     private int _linksVersion = -1;
 
@@ -155,25 +158,29 @@ public sealed class Nodes : Component
     {
         get
         {
+            if (_lastOut != null && _lastOut.ActiveSelf) return false;
             for (int i = 0; i < pooledObjects.Length; i++) if (pooledObjects[i] is { } p && p.GameObject.ActiveSelf) return false;
             for (int i = 0; i < pooled_Vehicles.Length; i++) if (pooled_Vehicles[i] is { } c && c.GameObject.ActiveSelf) return false;
             return true;
         }
     }
 
-    /// <summary>One random probe of the pedestrian pool: the copy in the slot if it is free, else none.</summary>
+    /// <summary>Notes the copy this node has just put into the world (for <see cref="PoolsHome"/>).</summary>
+    internal void PutOut(GameObject copy) => _lastOut = copy;
+
+    /// <summary>One random probe of the pedestrian pool: the copy in the slot if it is free, else none (a free one of the shared pool for a node without its own).</summary>
     public OptimizedPedestrians? GetPooledNPC()
     {
-        if (pooledObjects.Length == 0) return null;
+        if (pooledObjects.Length == 0) return SharedPool?.FreeWalker(Engine);
         var p = pooledObjects[TrafficDice.For(Engine).Index(pooledObjects.Length)];
         if (p == null || p.isDead || p.GameObject.ActiveSelf) return null;
         return p;
     }
 
-    /// <summary>One random probe of the car pool: the car in the slot if it is free, else none.</summary>
+    /// <summary>One random probe of the car pool: the car in the slot if it is free, else none (a free one of the shared pool for a node without its own).</summary>
     public CarScript? Request_PooledVehicle()
     {
-        if (pooled_Vehicles.Length == 0) return null;
+        if (pooled_Vehicles.Length == 0) return SharedPool?.FreeCar(Engine);
         var c = pooled_Vehicles[TrafficDice.For(Engine).Index(pooled_Vehicles.Length)];
         if (c == null || c.isDead || c.GameObject.ActiveSelf) return null;
         return c;

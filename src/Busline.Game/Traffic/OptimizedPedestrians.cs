@@ -158,8 +158,14 @@ public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandl
     {
         // Upright: the figure turns about the vertical only, while the walk follows the line up or down a step.
         if (dir.X * dir.X + dir.Z * dir.Z < 1e-6f) return;
+        // Walking a straight line the heading stays put: turning the figure again would only mark its joints moved.
+        var flat = Vector2.Normalize(new Vector2(dir.X, dir.Z));
+        if (Vector2.DistanceSquared(flat, _facing) < 1e-8f) return;
+        _facing = flat;
         _cacheTransform!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
     }
+
+    private Vector2 _facing;   // the heading last turned to (unit, on the ground)
 
     private void FaceTowards(GameObject target)
     {
@@ -371,6 +377,7 @@ public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandl
         }
         activateTimer = false;
         disableTimer = SwitchOffSeconds;
+        _facing = default;
         currentNode = null;
         _current = null;
         PreviousNode = null;

@@ -32,6 +32,8 @@ public sealed class WorldManager : Component
     public int maxTrafficCars = 40;
     public int currentTrafficCars;
     public int maxPedestrians = 150;
+    /// <summary>Parked cars in the bays at once (they come out of the same pool as the traffic).</summary>
+    public int maxParkedCars = 24;
     public int currentPedestrians;
     public int MaxPoliceNPCSpawn, currentPoliceNPC;
     public GenerationMethod GenerateMethod = GenerationMethod.Trigger;
@@ -40,6 +42,8 @@ public sealed class WorldManager : Component
     public GameObject? VehiclesHolder;
     public AudioSource? CrowdPanic;
     public AudioClip[] radioSongs = Array.Empty<AudioClip>();
+    /// <summary>Where the radio's songs come from when <see cref="radioSongs"/> is still empty (they are made on first use).</summary>
+    public Func<IReadOnlyList<AudioClip>>? RadioSongsSource;
     public AudioSource? RadioSource;
     public AudioSource? BG_Music;
     public int currentRadioSong;
@@ -68,6 +72,9 @@ public sealed class WorldManager : Component
     public float RetryInterval = 0.25f;
 
     public TrafficStats Stats { get; } = new();
+
+    /// <summary>The copies the city's spawners hand out (set by the scene's builder).</summary>
+    public TrafficPool? Pool { get; set; }
 
     /// <summary>The nodes that spawn (set by the scene's builder; for figures and tests).</summary>
     public IReadOnlyList<Nodes> Spawners { get; set; } = Array.Empty<Nodes>();
@@ -198,11 +205,13 @@ public sealed class WorldManager : Component
         if (n == null) return true;
         var pos = node.Transform.Position;
         if (!IsClear(pos, val ? 7f : 3.5f)) return false;
+        if (!val && _parkedCars.Count >= maxParkedCars) return true;
         var car = n.Request_PooledVehicle();
         if (car == null) return true;
         car.gameManager = gm;
         car.gl = gl;
         car.wm = this;
+        n.PutOut(car.GameObject);
         car.PlaceAt(pos, node.Transform.Rotation);
         if (val)
         {
@@ -234,6 +243,7 @@ public sealed class WorldManager : Component
         var p = node.GetPooledNPC();
         if (p == null) return;
         p.ResetState();
+        node.PutOut(p.GameObject);
         p.Transform.Position = node.Transform.Position;
         p.ParentNode = node.GameObject;
         p.wm = this;
@@ -425,6 +435,7 @@ public sealed class WorldManager : Component
     public void PlayRadioSong()
     {
         BG_Music?.Stop();
+        if (radioSongs.Length == 0 && RadioSongsSource != null) radioSongs = RadioSongsSource().ToArray();
         if (radioSongs.Length == 0 || RadioSource == null) return;
         currentRadioSong = TrafficDice.For(Engine).Index(radioSongs.Length);
         RadioSource.Stop();

@@ -21,6 +21,12 @@ public sealed class Transform
     private bool _dirty = true;
     private int _version;
 
+    /// <summary>
+    /// Told, once, when this transform's world pose may have changed since it was last read (the physics world watches
+    /// its static colliders this way instead of looking at every one each step). Reading the pose re-arms it.
+    /// </summary>
+    internal ITransformWatcher? Watcher;
+
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
@@ -207,13 +213,23 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        Watcher?.TransformMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, built in one go (the same numbers as multiplying the three out).
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        if (s != Vector3.One)
+        {
+            local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+            local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+            local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        }
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent != null)
         {
             _localToWorld = local * _parent.LocalToWorld;
@@ -228,4 +244,10 @@ public sealed class Transform
         _inverseDirty = true;
         _version++;
     }
+}
+
+/// <summary>Hears that a watched transform's world pose may have changed (see <see cref="Transform.Watcher"/>).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(Transform transform);
 }

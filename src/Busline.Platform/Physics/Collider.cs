@@ -21,6 +21,7 @@ public abstract class Collider : Component
     internal RigidBodyShape? SolidShape;          // the shape in Jitter's world (on the owner's body or on StaticBody)
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal TriggerProxy? Proxy;
+    internal SolidProxy? Solid;                   // the solid's entry in the world's grid
     internal int StaticVersion = -1;
     internal bool Registered;
 

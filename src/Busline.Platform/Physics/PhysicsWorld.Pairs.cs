@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Busline.Platform.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -14,6 +15,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider A, B;
         public long Key;
+        public int Stamp;
         public Vector3 Point, Normal;
     }
 
@@ -27,8 +29,11 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal; // normal points from B to A
     }
 
-    private List<Pair> _triggerPrev = new(256), _triggerCur = new(256);
-    private HashSet<long> _triggerPrevSet = new(256), _triggerCurSet = new(256);
+    // Trigger overlaps by pair key; Stamp is the step in which the pair was last found.
+    private readonly Dictionary<long, Pair> _triggerPairs = new(512);
+    private readonly List<Pair> _triggerEnters = new(64);
+    private readonly List<long> _triggerGone = new(64);
+    private int _triggerStamp;
     private List<Pair> _contactPrev = new(256), _contactCur = new(256);
     private HashSet<long> _contactPrevSet = new(256), _contactCurSet = new(256);
     private readonly List<Message> _messages = new(256);
@@ -38,7 +43,7 @@ public sealed partial class PhysicsWorld
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>Number of trigger overlaps found in the last step.</summary>
-    public int TriggerPairCount => _triggerPrev.Count;
+    public int TriggerPairCount => _triggerPairs.Count;
 
     /// <summary>Number of touching collider pairs found in the last step.</summary>
     public int ContactPairCount => _contactPrev.Count;
@@ -48,22 +53,14 @@ public sealed partial class PhysicsWorld
     private void FindTriggerPairs()
     {
         // Move the triggers that ride on bodies, and static ones whose transform was moved.
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var p = _triggers[i];
-            var t = p.Collider.Transform;
-            int v = t.Version;
-            if (p.Collider.Owner == null && v == p.Version) continue;
-            p.Version = v;
-            p.Collider.GetWorldPose(out var pos, out var rot);
-            var before = p.Position;
-            p.SetPose(JitterMath.ToJ(pos), JitterMath.ToJ(rot));
-            p.Velocity = _stepDt > 0f ? (p.Position - before) * (1f / _stepDt) : JVector.Zero;
-            _triggerTree.Update(p);
-        }
+        // Static ones moved by their transforms were placed at the start of the step, or are placed now (moved since).
+        for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
+        if (_movedStatics.Count > 0) MoveStatics();
 
-        _triggerCur.Clear();
-        _triggerCurSet.Clear();
+        // The boxes and poses of colliders on bodies, as the step left them.
+        if (_bodySolidsStale) RefreshBodySolids();
+        _triggerStamp++;
+        _triggerEnters.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -71,18 +68,29 @@ public sealed partial class PhysicsWorld
             for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j]);
         }
 
-        for (int i = 0; i < _triggerPrev.Count; i++)
+        // Leaves first (pairs not found this step), then enters in the order found.
+        _triggerGone.Clear();
+        foreach (var kv in _triggerPairs)
         {
-            var p = _triggerPrev[i];
-            if (!_triggerCurSet.Contains(p.Key)) Queue(MessageKind.TriggerExit, p.A, p.B, default, default);
+            if (kv.Value.Stamp == _triggerStamp) continue;
+            Queue(MessageKind.TriggerExit, kv.Value.A, kv.Value.B, default, default);
+            _triggerGone.Add(kv.Key);
         }
-        for (int i = 0; i < _triggerCur.Count; i++)
+        for (int i = 0; i < _triggerGone.Count; i++) _triggerPairs.Remove(_triggerGone[i]);
+        for (int i = 0; i < _triggerEnters.Count; i++)
         {
-            var p = _triggerCur[i];
-            if (!_triggerPrevSet.Contains(p.Key)) Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
+            var p = _triggerEnters[i];
+            Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
         }
-        (_triggerPrev, _triggerCur) = (_triggerCur, _triggerPrev);
-        (_triggerPrevSet, _triggerCurSet) = (_triggerCurSet, _triggerPrevSet);
+        _triggerEnters.Clear();
+    }
+
+    private void MoveTrigger(TriggerProxy p, int version)
+    {
+        p.Version = version;
+        p.Collider.GetWorldPose(out var pos, out var rot);
+        p.SetPose(JitterMath.ToJ(pos), JitterMath.ToJ(rot));
+        _triggerGrid.Update(p);
     }
 
     private void ProbeMover(Collider c)
@@ -91,56 +99,76 @@ public sealed partial class PhysicsWorld
         RigidBodyShape shapeA;
         JQuaternion oriA;
         JVector posA;
+        ShapePose poseA;
         if (c.Proxy != null)
         {
             box = c.Proxy.Box;
             shapeA = c.Proxy.Shape;
             oriA = c.Proxy.Orientation;
             posA = c.Proxy.Position;
+            poseA = c.Proxy.Pose;
         }
-        else if (c.SolidShape != null && c.Owner?.Body != null)
+        else if (c.SolidShape != null && c.Owner?.Body != null && c.Solid != null)
         {
-            box = c.SolidShape.WorldBoundingBox;
+            box = c.Solid.Box;
             shapeA = c.SolidShape;
             oriA = c.Owner.Body.Orientation;
             posA = c.Owner.Body.Position;
+            poseA = c.Solid.Pose;
         }
         else return;
 
         // Against every trigger volume.
-        _candidates.Clear();
-        var sink = new ProxySink { Items = _candidates };
-        _triggerTree.Query(ref sink, box);
-        for (int k = 0; k < _candidates.Count; k++)
+        var triggers = _candidateTriggers;
+        triggers.Clear();
+        _triggerGrid.Query(box, triggers);
+        for (int k = 0; k < triggers.Count; k++)
         {
-            if (_candidates[k] is not TriggerProxy other) continue;
+            var other = triggers[k];
             var oc = other.Collider;
             if (oc == c || (oc.Owner != null && oc.Owner == c.Owner)) continue;
-            if (!NarrowPhase.Overlap(shapeA, other.Shape, oriA, other.Orientation, posA, other.Position)) continue;
-            AddTriggerPair(other.Collider, c);
+            bool touch = ShapePose.Exact(poseA, other.Pose)
+                ? ShapePose.Overlap(poseA, other.Pose)
+                : NarrowPhase.Overlap(shapeA, other.Shape, oriA, other.Orientation, posA, other.Position);
+            if (touch) AddTriggerPair(oc, c);
         }
+        triggers.Clear();
 
         // A trigger riding on a body also sees solid colliders (static ones and other bodies'). Colliders on bodies have
         // found it from their side already, so one that does not care for static ones need not search at all.
         if (c.Proxy == null || !c.SeesStaticColliders) return;
-        _candidates.Clear();
-        sink = new ProxySink { Items = _candidates };
-        World.DynamicTree.Query(ref sink, box);
-        for (int k = 0; k < _candidates.Count; k++)
+        var solids = _candidateSolids;
+        solids.Clear();
+        _staticGrid.Query(box, solids);
+        _bodyGrid.Query(box, solids);
+        for (int k = 0; k < solids.Count; k++)
         {
-            if (_candidates[k] is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var oc)) continue;
+            var s = solids[k];
+            var oc = s.Collider;
             if (oc.Owner != null && oc.Owner == c.Owner) continue;
-            var ob = s.RigidBody;
-            if (!NarrowPhase.Overlap(shapeA, s, oriA, ob.Orientation, posA, ob.Position)) continue;
-            AddTriggerPair(c, oc);
+            bool touch;
+            if (ShapePose.Exact(poseA, s.Pose)) touch = ShapePose.Overlap(poseA, s.Pose);
+            else
+            {
+                var ob = s.Shape.RigidBody;
+                touch = NarrowPhase.Overlap(shapeA, s.Shape, oriA, ob.Orientation, posA, ob.Position);
+            }
+            if (touch) AddTriggerPair(c, oc);
         }
+        solids.Clear();
     }
 
     private void AddTriggerPair(Collider trigger, Collider other)
     {
         long key = KeyOf(trigger, other);
-        if (!_triggerCurSet.Add(key)) return;
-        _triggerCur.Add(new Pair { A = trigger, B = other, Key = key });
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool known);
+        if (known)
+        {
+            slot.Stamp = _triggerStamp;
+            return;
+        }
+        slot = new Pair { A = trigger, B = other, Key = key, Stamp = _triggerStamp };
+        _triggerEnters.Add(slot);
     }
 
     // ---- contacts
@@ -194,7 +222,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DropPairs(Collider c)
     {
-        DropPairs(c, _triggerPrev, _triggerPrevSet, MessageKind.TriggerExit);
+        if (_triggerPairs.Count > 0)
+        {
+            _triggerGone.Clear();
+            foreach (var kv in _triggerPairs)
+            {
+                var p = kv.Value;
+                if (p.A != c && p.B != c) continue;
+                _messages.Add(new Message { Kind = MessageKind.TriggerExit, A = p.A, B = p.B, Removed = c });
+                _triggerGone.Add(kv.Key);
+            }
+            for (int i = 0; i < _triggerGone.Count; i++) _triggerPairs.Remove(_triggerGone[i]);
+            _triggerGone.Clear();
+        }
         DropPairs(c, _contactPrev, _contactPrevSet, MessageKind.CollisionExit);
     }
 

@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Runtime.InteropServices;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Busline.Platform.Physics;
@@ -15,26 +16,33 @@ namespace Busline.Platform.Physics;
 /// sends the enter and leave messages of that step in a stable order.
 /// Get it with <c>engine.GetOrCreate&lt;PhysicsWorld&gt;(e =&gt; new PhysicsWorld(e))</c>; bodies and colliders create it themselves.
 /// </summary>
-public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
+public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransformWatcher
 {
     private readonly Engine _engine;
     internal readonly World World;
-    private readonly DynamicTree _triggerTree;
+    private readonly CellGrid<TriggerProxy> _triggerGrid = new();
+    private readonly CellGrid<SolidProxy> _staticGrid = new();
+    private readonly CellGrid<SolidProxy> _bodyGrid = new(10);
+    private int _staticVersion;   // counts changes of the static solids (a ray's cached neighbours are then looked up again)
+    private readonly List<SolidProxy> _bodySolids = new(512);
+    private bool _bodySolidsStale = true;
 
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(1024);
-    private readonly List<Collider> _staticSolids = new(512);
-    private readonly List<TriggerProxy> _triggers = new(1024);
+    private readonly List<Transform> _movedStatics = new(256);  // transforms of static colliders and triggers moved since the last look
+    private readonly List<TriggerProxy> _ridingTriggers = new(256);   // triggers on bodies, moved every step (static ones when their transform moves)
     private readonly List<WheelCollider> _wheels = new(256);
     private readonly List<Rigidbody> _dirtyBodies = new(64);
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(2048);
     private readonly List<Collider> _tmpColliders = new(64);
-    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly List<TriggerProxy> _candidateTriggers = new(64);
+    private readonly List<SolidProxy> _candidateSolids = new(64);
     private int _nextColliderId;
     private bool _disposed;
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    /// <summary>Rays up to this long are cast through the solid grid; longer ones through Jitter's tree.</summary>
+    private const float GridRayLength = 2f * CellGrid<SolidProxy>.CellSize;
     private int _rayMask;
     private JBody? _rayIgnore;
     private bool _rayStaticOnly;
@@ -45,7 +53,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         World = new World();
         World.Gravity = new JVector(0f, -9.81f, 0f);
         World.BroadPhaseFilter = new LayerFilter(this);
-        _triggerTree = new DynamicTree(static (_, _) => false);
         _rayPre = RayPreFilter;
     }
 
@@ -117,7 +124,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
         foreach (var c in rb.Colliders)
-            if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; }
+            if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }
         World.Remove(body);
         // Its colliders move to a body further up, or become static, until they too are disabled.
         _tmpColliders.Clear();
@@ -161,9 +168,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             var proxy = new TriggerProxy(c, c.CreateShape(c.Transform.LossyScale));
             proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             proxy.Version = c.Transform.Version;
+            if (owner == null) c.Transform.Watcher = this;
             c.Proxy = proxy;
-            _triggerTree.AddProxy(proxy, false);
-            _triggers.Add(proxy);
+            _triggerGrid.Add(proxy);
+            proxy.Riding = owner != null;
+            if (proxy.Riding) _ridingTriggers.Add(proxy);
         }
         else if (owner != null)
         {
@@ -183,8 +192,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             c.StaticBody = body;
             c.SolidShape = shape;
             c.StaticVersion = c.Transform.Version;
+            c.Transform.Watcher = this;
             _shapeOwners[shape.ShapeId] = c;
-            _staticSolids.Add(c);
+            var solid = c.Solid ??= new SolidProxy(c);
+            solid.SetShape(shape, Vector3.Zero, Quaternion.Identity);
+            solid.FollowBody(body.Position, body.Orientation);
+            _staticGrid.Add(solid);
+            _staticVersion++;
         }
     }
 
@@ -192,8 +206,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         if (c.Proxy != null)
         {
-            _triggerTree.RemoveProxy(c.Proxy);
-            _triggers.Remove(c.Proxy);
+            _triggerGrid.Remove(c.Proxy);
+            if (c.Proxy.Riding) _ridingTriggers.Remove(c.Proxy);
             c.Proxy = null;
         }
         if (c.StaticBody != null)
@@ -202,7 +216,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             World.Remove(c.StaticBody);
             c.StaticBody = null;
             c.SolidShape = null;
-            _staticSolids.Remove(c);
+            DropSolid(c);
         }
         var owner = c.Owner;
         if (owner != null)
@@ -215,6 +229,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 MarkBodyDirty(owner);
             }
             c.SolidShape = null;
+            DropSolid(c);
         }
         c.Owner = null;
     }
@@ -223,10 +238,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         if (c.Proxy != null)
         {
-            c.Proxy.Shape = c.CreateShape(c.Transform.LossyScale);
+            c.Proxy.SetShape(c.CreateShape(c.Transform.LossyScale));
             c.GetWorldPose(out var p, out var q);
             c.Proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
-            _triggerTree.Update(c.Proxy);
+            _triggerGrid.Update(c.Proxy);
         }
         else if (c.Owner != null) MarkBodyDirty(c.Owner);
         else { Detach(c); Attach(c, null); }
@@ -239,8 +254,43 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _dirtyBodies.Add(rb);
     }
 
+    /// <summary>Takes a collider's solid out of the grid (its shape left the world).</summary>
+    private void DropSolid(Collider c)
+    {
+        var solid = c.Solid;
+        if (solid == null || !solid.InGrid) return;
+        if (solid.OnBody)
+        {
+            solid.OnBody = false;
+            _bodyGrid.Remove(solid);
+            _bodySolids.Remove(solid);
+        }
+        else
+        {
+            _staticGrid.Remove(solid);
+            _staticVersion++;
+        }
+    }
+
+    /// <summary>Brings the grid's boxes of colliders on bodies to the bodies' poses, once after they moved.</summary>
+    private void RefreshBodySolids()
+    {
+        _bodySolidsStale = false;
+        for (int i = 0; i < _bodySolids.Count; i++)
+        {
+            var s = _bodySolids[i];
+            var b = s.Shape.RigidBody;
+            if (b == null) continue;
+            s.FollowBody(b.Position, b.Orientation);
+            _bodyGrid.Update(s);
+        }
+    }
+
+    private int _wheelPass;
+
     private void SimulateWheels(float dt)
     {
+        _wheelPass++;
         for (int i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -249,8 +299,67 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
         for (int i = 0; i < _wheels.Count; i++)
             if (_wheels[i].Body is { } b) b.WheelCount++;
+        if (_bodySolidsStale) RefreshBodySolids();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
     }
+
+    /// <summary>
+    /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept in the wheel's
+    /// <paramref name="cache"/> and the colliders of the other bodies near its own (gathered once a step for the body).
+    /// </summary>
+    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask, RayCache cache, out RaycastHit hit)
+    {
+        if (_dirtyBodies.Count > 0) Flush();
+        if (reach > GridRayLength) return Raycast(top, down, reach, layerMask, body, false, out hit);
+        if (_bodySolidsStale) RefreshBodySolids();
+        if (body.WheelPass != _wheelPass)
+        {
+            body.WheelPass = _wheelPass;
+            GatherNeighbours(body);
+        }
+        hit = default;
+        var end = top + down * reach;
+        var box = new JBoundingBox(JitterMath.ToJ(Vector3.Min(top, end)), JitterMath.ToJ(Vector3.Max(top, end)));
+        float best = float.PositiveInfinity;
+        StaticCandidates(box, cache, top, down, reach, layerMask, body, ref best, ref hit);
+        var near = body.WheelNeighbours;
+        if (near.Count > 0) RayAgainst(CollectionsMarshal.AsSpan(near), box, top, down, reach, layerMask, body, false, ref best, ref hit);
+        if (hit.Collider == null) return false;
+        hit.Point = top + down * hit.Distance;
+        return true;
+    }
+
+    /// <summary>The colliders of other bodies within reach of <paramref name="body"/>'s wheels this step.</summary>
+    private void GatherNeighbours(Rigidbody body)
+    {
+        var near = body.WheelNeighbours;
+        near.Clear();
+        var cols = body.Colliders;
+        bool any = false;
+        JBoundingBox box = default;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            if (cols[i].Solid is not { InGrid: true } s) continue;
+            if (!any) { box = s.Box; any = true; }
+            else JBoundingBox.CreateMerged(box, s.Box, out box);
+        }
+        if (!any)
+        {
+            var p = JitterMath.ToJ(body.Transform.Position);
+            box = new JBoundingBox(p, p);
+        }
+        var m = new JVector(WheelReachMargin, WheelReachMargin, WheelReachMargin);
+        box = new JBoundingBox(box.Min - m, box.Max + m);
+        var found = _candidateSolids;
+        found.Clear();
+        _bodyGrid.Query(box, found);
+        for (int i = 0; i < found.Count; i++)
+            if (found[i].Collider.Owner != body) near.Add(found[i]);
+        found.Clear();
+    }
+
+    /// <summary>How far below and around its body's colliders a wheel's ray may reach, metres.</summary>
+    private const float WheelReachMargin = 2.5f;
 
     internal void AddWheel(WheelCollider w)
     {
@@ -279,7 +388,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         var body = rb.Body!;
         foreach (var c in rb.Colliders)
-            if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; }
+            if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var t = rb.Transform;
@@ -300,7 +409,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.SolidShape = shape;
             _shapeOwners[shape.ShapeId] = c;
+            var solid = c.Solid ??= new SolidProxy(c);
+            solid.SetShape(shape, local, localRot);
+            solid.FollowBody(body.Position, body.Orientation);
+            _bodyGrid.Add(solid);
+            solid.OnBody = true;
+            _bodySolids.Add(solid);
         }
+        _bodySolidsStale = true;
         ApplyMass(rb);
         ApplyConstraints(rb);
         body.SetActivationState(true);
@@ -360,6 +476,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (rb.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
         if (!body.IsActive) body.SetActivationState(true);
         rb.SyncedVersion = t.Version;
+        _bodySolidsStale = true;
     }
 
     // ---------------------------------------------------------------- the step
@@ -378,6 +495,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         SimulateWheels(dt);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, false);
+        _bodySolidsStale = true;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullBodies();
         StepCount++;
@@ -452,15 +570,45 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
         }
 
-        for (int i = 0; i < _staticSolids.Count; i++)
+        MoveStatics();
+        _bodySolidsStale = true;
+    }
+
+    void ITransformWatcher.TransformMoved(Transform transform) => _movedStatics.Add(transform);
+
+    /// <summary>Brings the static colliders and triggers whose transforms were moved to their new poses.</summary>
+    private void MoveStatics()
+    {
+        // Reading a pose re-arms its transform's watch, so each transform is queued at most once between looks.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var c = _staticSolids[i];
-            int v = c.Transform.Version;
-            if (v == c.StaticVersion) continue;
-            c.StaticVersion = v;
-            c.GetWorldPose(out var p, out var q);
-            c.StaticBody!.Position = JitterMath.ToJ(p);
-            c.StaticBody.Orientation = JitterMath.ToJ(q);
+            var t = _movedStatics[i];
+            int v = t.Version;
+            var comps = t.GameObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Collider { Registered: true, World: var w } c || w != this) continue;
+                if (c.Proxy is { Riding: false } p)
+                {
+                    if (v != p.Version) MoveTrigger(p, v);
+                }
+                else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
+            }
+        }
+        _movedStatics.Clear();
+    }
+
+    private void MoveStaticSolid(Collider c, int version)
+    {
+        c.StaticVersion = version;
+        c.GetWorldPose(out var p, out var q);
+        c.StaticBody!.Position = JitterMath.ToJ(p);
+        c.StaticBody.Orientation = JitterMath.ToJ(q);
+        if (c.Solid is { InGrid: true } solid)
+        {
+            solid.FollowBody(c.StaticBody.Position, c.StaticBody.Orientation);
+            _staticGrid.Update(solid);
+            _staticVersion++;
         }
     }
 
@@ -517,6 +665,15 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (len < 1e-9f || !(maxDistance > 0f)) return false;
         var dir = direction / len;
         if (_dirtyBodies.Count > 0) Flush();
+        if (maxDistance <= GridRayLength) return RaycastGrid(origin, dir, maxDistance, layerMask, ignoreBody, staticOnly, out hit);
+        return RaycastTree(origin, dir, maxDistance, layerMask, ignoreBody, staticOnly, out hit);
+    }
+
+    /// <summary>A ray of any length through Jitter's tree (long rays; tests compare the grid's answers with it).</summary>
+    internal bool RaycastTree(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, Rigidbody? ignoreBody, bool staticOnly, out RaycastHit hit)
+    {
+        hit = default;
+        if (_dirtyBodies.Count > 0) Flush();
         _rayMask = layerMask;
         _rayIgnore = ignoreBody?.Body;
         _rayStaticOnly = staticOnly;
@@ -529,6 +686,72 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         hit.Point = origin + dir * lambda;
         hit.Normal = JitterMath.ToN(normal);
         return true;
+    }
+
+    /// <summary>A short ray against the solid grids: the same answer as Jitter's tree, for a fraction of the work.</summary>
+    private bool RaycastGrid(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, Rigidbody? ignoreBody, bool staticOnly, out RaycastHit hit)
+    {
+        hit = default;
+        var end = origin + dir * maxDistance;
+        var box = new JBoundingBox(JitterMath.ToJ(Vector3.Min(origin, end)), JitterMath.ToJ(Vector3.Max(origin, end)));
+        float best = float.PositiveInfinity;
+        var found = _candidateSolids;
+
+        StaticCandidates(box, null, origin, dir, maxDistance, layerMask, ignoreBody, ref best, ref hit);
+
+        // Colliders on bodies.
+        if (!staticOnly && _bodySolids.Count > 0)
+        {
+            if (_bodySolidsStale) RefreshBodySolids();
+            found.Clear();
+            _bodyGrid.Query(box, found);
+            RayAgainst(CollectionsMarshal.AsSpan(found), box, origin, dir, maxDistance, layerMask, ignoreBody, staticOnly, ref best, ref hit);
+            found.Clear();
+        }
+        if (hit.Collider == null) return false;
+        hit.Point = origin + dir * hit.Distance;
+        return true;
+    }
+
+    /// <summary>The ray against the static colliders: from the cache while the ray stays inside the box they were gathered for.</summary>
+    private void StaticCandidates(in JBoundingBox box, RayCache? cache, Vector3 origin, Vector3 dir, float maxDistance, int layerMask,
+        Rigidbody? ignoreBody, ref float best, ref RaycastHit hit)
+    {
+        if (cache != null && cache.Version == _staticVersion && cache.Holds(box))
+        {
+            RayAgainst(cache.Items.AsSpan(0, cache.Count), box, origin, dir, maxDistance, layerMask, ignoreBody, false, ref best, ref hit);
+            return;
+        }
+        var found = _candidateSolids;
+        found.Clear();
+        if (cache != null)
+        {
+            var fat = RayCache.Fatten(box);
+            _staticGrid.Query(fat, found);
+            cache.Store(found, fat, _staticVersion);
+        }
+        else _staticGrid.Query(box, found);
+        RayAgainst(CollectionsMarshal.AsSpan(found), box, origin, dir, maxDistance, layerMask, ignoreBody, false, ref best, ref hit);
+        found.Clear();
+    }
+
+    private static void RayAgainst(ReadOnlySpan<SolidProxy> candidates, in JBoundingBox rayBox, Vector3 origin, Vector3 dir, float maxDistance, int layerMask,
+        Rigidbody? ignoreBody, bool staticOnly, ref float best, ref RaycastHit hit)
+    {
+        for (int i = 0; i < candidates.Length; i++)
+        {
+            var s = candidates[i];
+            if (!CellGrid<SolidProxy>.Overlaps(s.Box, rayBox)) continue;
+            var c = s.Collider;
+            var owner = c.Owner;
+            if (owner != null && (staticOnly || owner == ignoreBody)) continue;
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (!s.RayCast(origin, dir, MathF.Min(maxDistance, best), out float d, out var n) || d >= best) continue;
+            best = d;
+            hit.Collider = c;
+            hit.Distance = d;
+            hit.Normal = n;
+        }
     }
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
@@ -568,6 +791,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         // Leaves caused by disabling colliders outside a step (or while time stands still) arrive by the end of the frame.
         if (_messages.Count > 0 && !_dispatching) Dispatch();
+        // Statics moved in a frame without a step (time standing still) are placed now, so the queue stays short.
+        if (_movedStatics.Count > 0) MoveStatics();
     }
 
     public void Dispose()

@@ -60,6 +60,8 @@ public sealed class Rigidbody : Component
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation;
     internal readonly List<Collider> Colliders = new(4);
+    internal readonly List<SolidProxy> WheelNeighbours = new(4); // other bodies' colliders near this one's wheels, this step
+    internal int WheelPass = -1;
 
     internal bool InWorld => Body != null;
 

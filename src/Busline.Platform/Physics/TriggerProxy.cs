@@ -1,44 +1,44 @@
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Busline.Platform.Physics;
 
-/// <summary>A trigger volume in the world's own trigger tree (triggers are never Jitter bodies' shapes, so they touch nothing).</summary>
-internal sealed class TriggerProxy : IDynamicTreeProxy
+/// <summary>A trigger volume in the world's own trigger grid (triggers are never Jitter bodies' shapes, so they touch nothing).</summary>
+internal sealed class TriggerProxy : GridItem
 {
     public TriggerProxy(Collider collider, RigidBodyShape shape)
     {
         Collider = collider;
+        Transform = collider.Transform;
         Shape = shape;
+        Pose.Kind = ShapePose.KindOf(shape, out Pose.Half);
     }
 
     public readonly Collider Collider;
-    public RigidBodyShape Shape;
+    public readonly Core.Transform Transform;
+    /// <summary>On a body: its pose is taken every step. Otherwise only when its transform changed.</summary>
+    public bool Riding;
+
+    public void SetShape(RigidBodyShape shape)
+    {
+        Shape = shape;
+        Pose.Kind = ShapePose.KindOf(shape, out Pose.Half);
+    }
+
+    public RigidBodyShape Shape { get; private set; }
+    /// <summary>The volume where it stands, for the exact box and sphere tests.</summary>
+    public ShapePose Pose;
     public JVector Position;
     public JQuaternion Orientation = JQuaternion.Identity;
-    public JBoundingBox Box;
     public int Version = -1;
-
-    public int NodePtr { get; set; }
-    public int SetIndex { get; set; } = -1;
-    /// <summary>How fast a riding or moved trigger went last step: the tree fattens its box by it, so a walking trigger is
-    /// not re-inserted every step.</summary>
-    public JVector Velocity { get; set; }
-    public JBoundingBox WorldBoundingBox => Box;
 
     public void SetPose(in JVector position, in JQuaternion orientation)
     {
         Position = position;
         Orientation = orientation;
-        Shape.CalculateBoundingBox(Orientation, Position, out Box);
+        Pose.Center = JitterMath.ToN(position);
+        Pose.Rotation = JitterMath.ToN(orientation);
+        if (Pose.Kind == ShapePose.ShapeKind.Other) Shape.CalculateBoundingBox(Orientation, Position, out Box);
+        else Box = Pose.Bounds();
     }
-}
-
-/// <summary>Collects tree query results into a reused list without allocating.</summary>
-internal struct ProxySink : ISink<IDynamicTreeProxy>
-{
-    public List<IDynamicTreeProxy> Items;
-    public void Add(in IDynamicTreeProxy item) => Items.Add(item);
 }

@@ -18,6 +18,7 @@ public sealed class WheelCollider : Component
     private float _hitDistance;
 
     internal Rigidbody? Body;
+    private readonly RayCache _rayCache = new();
 
     /// <summary>Wheel radius in metres.</summary>
     public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
@@ -84,6 +85,10 @@ public sealed class WheelCollider : Component
 
     public Rigidbody? AttachedRigidbody => Body ?? FindBody();
 
+    /// <summary>The wheel's steer and spin as a turn within its own object's frame (what a drawn wheel copies).</summary>
+    public Quaternion LocalTurn =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _angle);
+
     /// <summary>Position and rotation of the visual wheel: hanging on its suspension, steered and spinning.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
@@ -130,11 +135,11 @@ public sealed class WheelCollider : Component
         }
         var body = rb.Body;
         var t = Transform;
-        var up = t.Up;
-        var top = t.Position;
+        PoseOnBody(rb.Transform, out var top, out var rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         float reach = SuspensionDistance + _radius;
 
-        if (!world.Raycast(top, -up, reach, LayerMask, rb, out var hit))
+        if (!world.CastWheel(rb, top, -up, reach, LayerMask, _rayCache, out var hit))
         {
             IsGrounded = false;
             GroundCollider = null;
@@ -167,10 +172,12 @@ public sealed class WheelCollider : Component
         float load = MathF.Max(0f, spring);
         SuspensionForce = load;
 
-        var wheelRot = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathUtil.Deg2Rad);
-        var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot);
+        // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
+        var fwd = SteerAngle == 0f
+            ? Vector3.Transform(Vector3.UnitZ, rotation)
+            : Vector3.Transform(new Vector3(MathF.Sin(SteerAngle * MathUtil.Deg2Rad), 0f, MathF.Cos(SteerAngle * MathUtil.Deg2Rad)), rotation);
         fwd -= n * Vector3.Dot(fwd, n);
-        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, rotation);
         fwd = Vector3.Normalize(fwd);
         var side = Vector3.Cross(n, fwd);
 
@@ -209,6 +216,36 @@ public sealed class WheelCollider : Component
 
         _omega = vLong / _radius;
         _angle = WrapAngle(_angle + _omega * dt);
+    }
+
+    // The wheel's place in its body's frame, kept while the one or two transforms between them keep their local values,
+    // so a step places the wheel from the body's pose without working out the transforms in between.
+    private Transform? _relBody, _relParent;
+    private Vector3 _relPos, _ownPos, _ownScale, _parentPos, _parentScale;
+    private Quaternion _relRot, _ownRot, _parentRot;
+
+    private void PoseOnBody(Transform bodyT, out Vector3 top, out Quaternion rotation)
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        if (_relBody == bodyT && parent == _relParent && t.LocalPosition == _ownPos && t.LocalRotation == _ownRot && t.LocalScale == _ownScale
+            && (parent == bodyT || (parent != null && parent.Parent == bodyT && parent.LocalPosition == _parentPos
+                && parent.LocalRotation == _parentRot && parent.LocalScale == _parentScale)))
+        {
+            top = Vector3.Transform(_relPos, bodyT.LocalToWorld);
+            rotation = bodyT.Rotation * _relRot;
+            return;
+        }
+        top = t.Position;
+        rotation = t.Rotation;
+        _relBody = null;
+        if (parent == null || (parent != bodyT && parent.Parent != bodyT)) return;
+        _relBody = bodyT;
+        _relParent = parent;
+        _relPos = bodyT.InverseTransformPoint(top);
+        _relRot = Quaternion.Normalize(Quaternion.Inverse(bodyT.Rotation) * rotation);
+        _ownPos = t.LocalPosition; _ownRot = t.LocalRotation; _ownScale = t.LocalScale;
+        _parentPos = parent.LocalPosition; _parentRot = parent.LocalRotation; _parentScale = parent.LocalScale;
     }
 
     private static float WrapAngle(float a)

@@ -20,6 +20,7 @@ public sealed class MeshRenderer : Component
     private VisibilitySystem? _system;
 
     internal int RegistryIndex = -1;
+    internal int ListenerIndex = -1;
 
     public Mesh? Mesh { get => _mesh; set => _mesh = value; }
 

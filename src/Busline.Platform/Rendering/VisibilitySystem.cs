@@ -15,6 +15,9 @@ public sealed class VisibilitySystem : IFrameSystem
     private readonly Engine _engine;
     private MeshRenderer[] _renderers = new MeshRenderer[256];
     private int _rendererCount;
+    private MeshRenderer[] _listeners = new MeshRenderer[256];
+    private int _listenerCount;
+    private int _checkedUpTo;   // renderers below this index were looked at for listeners
     private Camera[] _cameras = new Camera[8];
     private int _cameraCount;
     private Frustum[] _frusta = new Frustum[8];
@@ -37,6 +40,13 @@ public sealed class VisibilitySystem : IFrameSystem
     /// <summary>Every awake camera that has not been destroyed (enabled or not).</summary>
     public ReadOnlySpan<Camera> Cameras => _cameras.AsSpan(0, _cameraCount);
 
+    /// <summary>
+    /// For headless runs (the simulation, benchmarks), where nothing is drawn: the pass tests only renderers whose object
+    /// has a component that hears OnBecameVisible / OnBecameInvisible (the traffic's spawn markers, cars and walkers),
+    /// found at the first pass after the renderer woke and whenever its object is activated. Every other renderer keeps the IsVisible it had.
+    /// </summary>
+    public bool ListenersOnly { get; set; }
+
     /// <summary>How many renderers were visible after the last pass.</summary>
     public int VisibleCount { get; private set; }
 
@@ -48,6 +58,41 @@ public sealed class VisibilitySystem : IFrameSystem
         _renderers[_rendererCount++] = r;
     }
 
+    private static bool HasListener(MeshRenderer r)
+    {
+        var comps = r.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].Callbacks & ComponentCallbacks.Visibility) != 0) return true;
+        return false;
+    }
+
+    private void AddListener(MeshRenderer r)
+    {
+        if (r.ListenerIndex >= 0) return;
+        if (_listenerCount == _listeners.Length) Array.Resize(ref _listeners, _listeners.Length * 2);
+        r.ListenerIndex = _listenerCount;
+        _listeners[_listenerCount++] = r;
+    }
+
+    private void RemoveListener(MeshRenderer r)
+    {
+        int i = r.ListenerIndex;
+        if (i < 0 || i >= _listenerCount || _listeners[i] != r) return;
+        var last = _listeners[--_listenerCount];
+        _listeners[i] = last;
+        last.ListenerIndex = i;
+        _listeners[_listenerCount] = null!;
+        r.ListenerIndex = -1;
+    }
+
+    void IFrameSystem.ObjectActivated(GameObject go)
+    {
+        // A listener added to an object after its renderer woke is found when the object is next activated.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer { RegistryIndex: >= 0, ListenerIndex: < 0 } r && HasListener(r)) AddListener(r);
+    }
+
     internal void Remove(MeshRenderer r)
     {
         int i = r.RegistryIndex;
@@ -57,6 +102,10 @@ public sealed class VisibilitySystem : IFrameSystem
         last.RegistryIndex = i;
         _renderers[_rendererCount] = null!;
         r.RegistryIndex = -1;
+        RemoveListener(r);
+        // The one moved into the hole has not been looked at if it came from the unchecked tail.
+        if (i < _checkedUpTo && last.RegistryIndex == i && last.ListenerIndex < 0 && HasListener(last)) AddListener(last);
+        if (_checkedUpTo > _rendererCount) _checkedUpTo = _rendererCount;
     }
 
     internal void Add(Camera c)
@@ -91,6 +140,14 @@ public sealed class VisibilitySystem : IFrameSystem
     /// <summary>Runs the pass now (the frame does this after late update).</summary>
     public void Run()
     {
+        // Renderers that woke since the last pass: does anything on their object listen? (Their object's components
+        // have all woken by now, whether built in a batch or added one by one.)
+        for (; _checkedUpTo < _rendererCount; _checkedUpTo++)
+        {
+            var r = _renderers[_checkedUpTo];
+            if (r.ListenerIndex < 0 && HasListener(r)) AddListener(r);
+        }
+
         int cams = 0;
         for (int i = 0; i < _cameraCount; i++)
         {
@@ -108,10 +165,11 @@ public sealed class VisibilitySystem : IFrameSystem
 
         int visible = 0;
         // Handlers may create renderers (appended, tested next frame) but destruction waits for the end of the frame.
-        int n = _rendererCount;
-        for (int i = 0; i < n && i < _rendererCount; i++)
+        var list = ListenersOnly ? _listeners : _renderers;
+        int n = ListenersOnly ? _listenerCount : _rendererCount;
+        for (int i = 0; i < n && i < (ListenersOnly ? _listenerCount : _rendererCount); i++)
         {
-            var r = _renderers[i];
+            var r = list[i];
             bool now = false;
             if (r.ShouldDraw)
             {

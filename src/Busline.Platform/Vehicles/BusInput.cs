@@ -34,8 +34,9 @@ public sealed class BusInput : Component
     public bool HandBrakeVal;
 
     /// <summary>
-    /// While true throttle and brake stay at 0 whatever the player presses (the bus is held by the level: a stop's
-    /// sequence, the end of a level). Steering and the handbrake still follow their inputs.
+    /// While true throttle and brake stay at 0 whatever the player presses (the level holds the bus: the end of a
+    /// level). The same holds while the vehicle's body is kinematic (placed and held at a stop). Steering and the
+    /// handbrake still follow their inputs.
     /// </summary>
     public bool ThrottleLocked;
 
@@ -71,7 +72,9 @@ public sealed class BusInput : Component
         SteerValue = steer;
         vc.Steer = steer;
 
-        float v = ThrottleLocked ? 0f : input.GetAxis(InputState.Vertical);
+        // A body held in place (kinematic: a stop's sequence has the bus) takes no pedals either.
+        bool held = ThrottleLocked || vc.Body is { IsKinematic: true };
+        float v = held ? 0f : input.GetAxis(InputState.Vertical);
         float fwd = vc.ForwardSpeed;
         float throttle = 0f, brake = 0f;
         if (v > 0f)

@@ -7,7 +7,8 @@ namespace Busline.Platform.Vehicles;
 /// <summary>
 /// Follows a target from behind and above, easing round with it, and pulls in rather than sink into a building:
 /// a ray from the target to the wanted position against the static colliders decides how far back it may stand.
-/// Moves its own object's transform in late update.
+/// With a <see cref="Mount"/> it rides in the target instead, at that point of the target, looking ahead (a driver's
+/// eye). Moves its own object's transform in late update, after the target has moved.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -38,6 +39,26 @@ public sealed class ChaseCamera : Component
 
     public GameObject? Target => _target;
 
+    /// <summary>
+    /// Null follows from behind; a point in the target's own coordinates puts the camera there, looking along the
+    /// target's forward and <see cref="MountPitch"/> down. Changing it jumps to the new view at once.
+    /// </summary>
+    public Vector3? Mount
+    {
+        get => _mount;
+        set
+        {
+            if (_mount == value) return;
+            _mount = value;
+            _snapped = false;
+        }
+    }
+
+    /// <summary>How far the mounted view looks down, degrees.</summary>
+    public float MountPitch { get; set; } = 7f;
+
+    private Vector3? _mount;
+
     /// <summary>Starts following <paramref name="target"/>, jumping straight behind it.</summary>
     public void SetTarget(GameObject? target)
     {
@@ -54,6 +75,19 @@ public sealed class ChaseCamera : Component
         fwd.Y = 0f;
         float targetYaw = fwd.LengthSquared() > 1e-6f ? MathF.Atan2(fwd.X, fwd.Z) : _yaw;
         float dt = Time.DeltaTime;
+
+        if (_mount is Vector3 mount)
+        {
+            // Rigid in the cab: the eye moves with the body, so the road and the dash never swim against each other.
+            _yaw = targetYaw;
+            var eye = tt.TransformPoint(mount);
+            float pitch = MountPitch * MathUtil.Deg2Rad;
+            var look = tt.Forward * MathF.Cos(pitch) - tt.Up * MathF.Sin(pitch);
+            Transform.Position = eye;
+            Transform.LookAt(eye + look, tt.Up);
+            _snapped = false;   // back to following: jump behind, do not sweep through the body
+            return;
+        }
 
         if (!_snapped) _yaw = targetYaw;
         else

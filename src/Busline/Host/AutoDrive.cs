@@ -11,7 +11,8 @@ namespace Busline.Desktop.Host;
 /// <summary>
 /// The computer at the wheel for measuring full play in the window (hidden <c>--autodrive</c>): presses the level
 /// brief's Start as soon as it can be pressed, then drives the bus to each stop of the level in turn, so the stop
-/// sequences play as a player would see them. In free drive it tours the city's stops. Runs before each engine frame.
+/// sequences play as a player would see them (with <c>--warp</c> the stops place the bus themselves, and only Start is
+/// pressed). In free drive it tours the city's stops. Runs before each engine frame.
 /// </summary>
 internal sealed class AutoDrive(Engine engine, UISystem ui)
 {
@@ -27,7 +28,8 @@ internal sealed class AutoDrive(Engine engine, UISystem ui)
         if (gc != null && !gc.GameObject.IsDestroyed)
         {
             if (!_started && ui.IsReachable(LevelInterfaceBuilder.StartButton)) _started = ui.Click(LevelInterfaceBuilder.StartButton);
-            if (gc.currentBus is not { } cb || !_started) return;
+            // With --warp the stops take the bus in themselves (the stop sequences back to back); only Start is pressed.
+            if (gc.currentBus is not { } cb || !_started || StopWarp.RequestFor(engine).On) return;
             var pilot = PilotFor(cb.GameObject);
             var stop = gc.CurrentLevel?.CurrentStop;
             if (stop != null && !ReferenceEquals(stop, _stop))

@@ -30,8 +30,20 @@ internal sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, _count - 1)];
     }
 
+    /// <summary>Frames before this index are left out of the steady figures (loading, first sight of the scene).</summary>
+    public int SteadyFrom { get; set; } = 120;
+
     public IEnumerable<string> Lines()
     {
+        if (_count > SteadyFrom)
+        {
+            var steady = _ms.AsSpan(SteadyFrom, _count - SteadyFrom).ToArray();
+            Array.Sort(steady);
+            double Rank(double p) => steady[Math.Clamp((int)Math.Ceiling(p * steady.Length) - 1, 0, steady.Length - 1)];
+            yield return FormattableString.Invariant($"frame.steady_frames: {steady.Length} (from frame {SteadyFrom + 1})");
+            yield return FormattableString.Invariant($"frame.steady_median_ms: {Rank(0.5):0.00}");
+            yield return FormattableString.Invariant($"frame.steady_p99_ms: {Rank(0.99):0.00}");
+        }
         yield return FormattableString.Invariant($"frame.median_ms: {Median:0.00}");
         yield return FormattableString.Invariant($"frame.p99_ms: {P99:0.00}");
     }

@@ -48,6 +48,8 @@ internal static unsafe class GameHost
         var ui = UISystem.For(engine);
         GameOptions.Apply(parse, engine);
         SceneTable.Register(engine);
+        // The city, the level plans and the sounds are worked out on worker threads while the window opens.
+        Busline.Game.Util.ScenePreparation.Start(engine);
 
         FrameStats? stats = options.Stats ? new FrameStats(options.Frames ?? 100_000) : null;
         using var sampler = options.Profile && profile != null ? new AllocationSampler() : null;
@@ -122,6 +124,7 @@ internal static unsafe class GameHost
             double loadStartedMs = -1;
             int loadingScene = options.Scene;
             bool firstFrameReported = false;
+            int compactAt = 2;
 
             // Ctrl+C or a polite kill ends the loop, so the game still quits cleanly (application quit, saves, log).
             bool stopRequested = false;
@@ -236,6 +239,16 @@ internal static unsafe class GameHost
                     log.Info(FormattableString.Invariant($"Scene {loadingScene} loaded and drawn {loadMs:0} ms after the frame that asked for it began."));
                     profile?.StartupLines.Add(FormattableString.Invariant($"scene.{loadingScene}.load_ms: {loadMs:0}"));
                     loadStartedMs = -1;
+                    compactAt = frames + 2;
+                }
+                if (frames == compactAt)
+                {
+                    // What the scene's build left behind (generation buffers, the old scene) goes at once, while
+                    // the level's brief is up, instead of in a collection during play; the freed memory goes back.
+                    var gcClock = Stopwatch.StartNew();
+                    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    log.Info(FormattableString.Invariant($"Memory compacted after the load in {gcClock.Elapsed.TotalMilliseconds:0} ms."));
                 }
                 var (physicsMs, visibilityMs, fixedSteps) = profile?.Clocks.Take() ?? default;
                 if (profile != null && frames >= WarmUpFrames)

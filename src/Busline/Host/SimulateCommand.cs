@@ -5,7 +5,7 @@ using Busline.Game.Simulation;
 namespace Busline.Desktop.Host;
 
 /// <summary>
-/// <c>simulate</c>: plays a level headless (no window, no display needed) and prints one JSON object as its last line.
+/// <c>simulate</c>: plays a level (or, with <c>--free</c>, free drive) headless (no window, no display needed) and prints one JSON object as its last line.
 /// The run itself is <see cref="LevelSimulation"/> in the game library; this only reads the options and prints.
 /// Bad input is refused like every option of the game: one line on standard error and exit code 2.
 /// </summary>
@@ -20,6 +20,7 @@ internal static class SimulateCommand
         DefaultValueFactory = _ => LevelSimulation.DefaultSeconds,
     };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save, the log and the events file (default: the user's data folder)." };
+    private static readonly Option<bool> Free = new("--free") { Description = "Free drive with the traffic and no level (with --drive warp the bus visits the city's stops, 20 s each)." };
     private static readonly Option<string?> Drive = new("--drive")
     {
         Description = "How the bus is driven: " + string.Join(", ", SimulationDrivers.Names) + " (default stand: it stays where it starts).",
@@ -39,7 +40,7 @@ internal static class SimulateCommand
     {
         var command = new Command("simulate", "Play a level headless, as fast as the machine allows, and print the outcome as JSON.")
         {
-            Level, Bus, Seconds, DataDir, Drive,
+            Level, Bus, Seconds, DataDir, Drive, Free,
         };
         command.SetAction(parse => Run(parse, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         return command;
@@ -49,6 +50,18 @@ internal static class SimulateCommand
     {
         // The data folder as the game takes it: created, and locked for the run, so a game running on the same
         // folder is never overwritten (one line and exit code 2 instead).
+        bool free = parse.GetValue(Free);
+        string drive = parse.GetValue(Drive) ?? SimulationDrivers.Stand;
+        if (free && parse.GetValue(Level) != null)
+        {
+            stderr.WriteLine("--free plays no level; leave out --level.");
+            return Program.CannotStart;
+        }
+        if (free && !FreeDriveSimulation.Drives.Contains(drive))
+        {
+            stderr.WriteLine($"--drive in free drive must be one of: {string.Join(", ", FreeDriveSimulation.Drives)}.");
+            return Program.CannotStart;
+        }
         using var claim = DataFolderClaim.Take(parse.GetValue(DataDir), stderr);
         if (claim == null) return Program.CannotStart;
         if (claim.Warning != null) stderr.WriteLine(claim.Warning);
@@ -58,7 +71,8 @@ internal static class SimulateCommand
             Bus = parse.GetValue(Bus),
             Seconds = parse.GetValue(Seconds),
             DataDir = claim.Paths.Root,
-            Drive = parse.GetValue(Drive) ?? SimulationDrivers.Stand,
+            Drive = drive,
+            Free = free,
         };
         stdout.WriteLine(LevelSimulation.Run(options).ToJson());
         return 0;

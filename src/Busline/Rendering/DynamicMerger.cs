@@ -8,15 +8,21 @@ namespace Busline.Desktop.Rendering;
 /// <summary>
 /// Moving objects that share a material but not a mesh (a car's body, a passer-by's limbs), copied into world space
 /// on the CPU and drawn as one mesh. Transforming a few thousand vertices costs far less than the driver's work for
-/// each separate draw on a software GL. The GPU buffers are dynamic and grow as needed; nothing is allocated per frame.
+/// each separate draw on a software GL. The copy goes into managed buffers (so the planning runs without a GL, in the
+/// frame benchmark); <see cref="End"/> uploads them into dynamic GPU buffers made on first use. Nothing is allocated
+/// per frame once the buffers have grown to the scene's size.
 /// </summary>
 internal sealed unsafe class DynamicMerger : IDisposable
 {
     /// <summary>Meshes bigger than this draw on their own: copying them would cost more than the call saves.</summary>
     public const int MaxMeshVertices = 2048;
 
+    private Vector3[] _p = new Vector3[1024], _n = new Vector3[1024];
+    private Vector2[] _uv = new Vector2[1024];
+    private uint[] _c = new uint[1024];
+    private ushort[] _i = new ushort[2048];
     private RMesh _mesh;
-    private int _vertexCapacity, _indexCapacity;
+    private int _gpuVertices, _gpuIndices;
     private int _vertices, _indices;
 
     public int LastUsedFrame;
@@ -43,29 +49,28 @@ internal sealed unsafe class DynamicMerger : IDisposable
         var pos = mesh.Vertices;
         var nor = mesh.Normals;
         var uv = mesh.Uv;
-        var p = (Vector3*)_mesh.Vertices + _vertices;
-        var q = (Vector3*)_mesh.Normals + _vertices;
-        var t = (Vector2*)_mesh.TexCoords + _vertices;
-        var c = _mesh.Colors + _vertices * 4;
+        var p = _p.AsSpan(_vertices, n);
+        var q = _n.AsSpan(_vertices, n);
         for (int i = 0; i < n; i++)
         {
             p[i] = Vector3.Transform(pos[i], world);
             q[i] = Vector3.TransformNormal(nor[i], normalMatrix);
-            t[i] = uv[i];
         }
+        uv.CopyTo(_uv.AsSpan(_vertices, n));
+        var c = _c.AsSpan(_vertices, n);
         if (mesh.HasColors)
         {
             var cols = mesh.Colors;
             for (int i = 0; i < n; i++)
             {
                 var col = cols[i];
-                c[i * 4] = col.R8; c[i * 4 + 1] = col.G8; c[i * 4 + 2] = col.B8; c[i * 4 + 3] = col.A8;
+                c[i] = col.R8 | (uint)col.G8 << 8 | (uint)col.B8 << 16 | (uint)col.A8 << 24;
             }
         }
-        else new Span<byte>(c, n * 4).Fill(255);
+        else c.Fill(uint.MaxValue);
         var tris = mesh.Triangles;
-        var idx = _mesh.Indices + _indices;
-        ushort b = (ushort)_vertices;
+        var idx = _i.AsSpan(_indices, m);
+        int b = _vertices;
         for (int i = 0; i < m; i++) idx[i] = (ushort)(b + tris[i]);
         _vertices += n;
         _indices += m;
@@ -76,11 +81,12 @@ internal sealed unsafe class DynamicMerger : IDisposable
     public RMesh End()
     {
         int n = _vertices;
-        Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, n * 12, 0);
-        Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, n * 8, 0);
-        Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, n * 12, 0);
-        Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, n * 4, 0);
-        Raylib.UpdateMeshBuffer(_mesh, 6, _mesh.Indices, _indices * 2, 0);
+        EnsureGpu();
+        fixed (Vector3* p = _p) Raylib.UpdateMeshBuffer(_mesh, 0, p, n * 12, 0);
+        fixed (Vector2* t = _uv) Raylib.UpdateMeshBuffer(_mesh, 1, t, n * 8, 0);
+        fixed (Vector3* q = _n) Raylib.UpdateMeshBuffer(_mesh, 2, q, n * 12, 0);
+        fixed (uint* c = _c) Raylib.UpdateMeshBuffer(_mesh, 3, c, n * 4, 0);
+        fixed (ushort* i = _i) Raylib.UpdateMeshBuffer(_mesh, 6, i, _indices * 2, 0);
         var draw = _mesh;
         draw.VertexCount = n;
         draw.TriangleCount = _indices / 3;
@@ -89,36 +95,59 @@ internal sealed unsafe class DynamicMerger : IDisposable
 
     private void Reserve(int vertices, int indices)
     {
-        if (vertices <= _vertexCapacity && indices <= _indexCapacity) return;
-        // Room for a whole street of cars and people at once, so growing (and its copy) stays rare.
-        int vc = Math.Max(_vertexCapacity, 8192), ic = Math.Max(_indexCapacity, 16384);
-        while (vc < vertices) vc *= 2;
-        while (ic < indices) ic *= 2;
-        vc = Math.Min(vc, PMesh.MaxVertices);
-        var grown = new RMesh { VertexCount = vc, TriangleCount = ic / 3 };
-        grown.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 12));
-        grown.Normals = (float*)Raylib.MemAlloc((uint)(vc * 12));
-        grown.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 8));
-        grown.Colors = (byte*)Raylib.MemAlloc((uint)(vc * 4));
-        grown.Indices = (ushort*)Raylib.MemAlloc((uint)(ic * 2));
-        if (_vertexCapacity > 0)
+        if (vertices > _p.Length)
         {
-            Buffer.MemoryCopy(_mesh.Vertices, grown.Vertices, vc * 12, _vertices * 12);
-            Buffer.MemoryCopy(_mesh.Normals, grown.Normals, vc * 12, _vertices * 12);
-            Buffer.MemoryCopy(_mesh.TexCoords, grown.TexCoords, vc * 8, _vertices * 8);
-            Buffer.MemoryCopy(_mesh.Colors, grown.Colors, vc * 4, _vertices * 4);
-            Buffer.MemoryCopy(_mesh.Indices, grown.Indices, ic * 2, _indices * 2);
-            Raylib.UnloadMesh(_mesh);
+            // Room for a whole street of cars and people at once, so growing (and its copy) stays rare.
+            int vc = Math.Max(_p.Length * 2, 8192);
+            while (vc < vertices) vc *= 2;
+            vc = Math.Min(Math.Max(vc, vertices), PMesh.MaxVertices);
+            Array.Resize(ref _p, vc);
+            Array.Resize(ref _n, vc);
+            Array.Resize(ref _uv, vc);
+            Array.Resize(ref _c, vc);
         }
-        Raylib.UploadMesh(ref grown, true);
-        _mesh = grown;
-        _vertexCapacity = vc;
-        _indexCapacity = ic;
+        if (indices > _i.Length)
+        {
+            int ic = Math.Max(_i.Length * 2, 16384);
+            while (ic < indices) ic *= 2;
+            Array.Resize(ref _i, ic);
+        }
+    }
+
+    /// <summary>GPU buffers as large as the CPU ones (made again when those grew).</summary>
+    private void EnsureGpu()
+    {
+        if (_gpuVertices == _p.Length && _gpuIndices == _i.Length) return;
+        if (_gpuVertices > 0) Raylib.UnloadMesh(_mesh);
+        var mesh = new RMesh { VertexCount = _p.Length, TriangleCount = _i.Length / 3 };
+        fixed (Vector3* p = _p)
+        fixed (Vector3* q = _n)
+        fixed (Vector2* t = _uv)
+        fixed (uint* c = _c)
+        fixed (ushort* i = _i)
+        {
+            mesh.Vertices = (float*)p;
+            mesh.Normals = (float*)q;
+            mesh.TexCoords = (float*)t;
+            mesh.Colors = (byte*)c;
+            mesh.Indices = i;
+            Raylib.UploadMesh(ref mesh, true);
+        }
+        // The data lives in the managed buffers: raylib must never free (or read) these pointers. Raylib draws indexed
+        // only when the index pointer is set, so that one points at a little block of its own (freed with the mesh).
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
+        _mesh = mesh;
+        _gpuVertices = _p.Length;
+        _gpuIndices = _i.Length;
     }
 
     public void Dispose()
     {
-        if (_vertexCapacity > 0) Raylib.UnloadMesh(_mesh);
-        _vertexCapacity = _indexCapacity = 0;
+        if (_gpuVertices > 0) Raylib.UnloadMesh(_mesh);
+        _gpuVertices = _gpuIndices = 0;
     }
 }

@@ -16,6 +16,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int Version;
         public int LastUsedFrame;
         public bool Kept;
+        public bool HasColors;
     }
 
     private readonly Dictionary<PMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -50,8 +51,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (e.Mesh.VaoId != 0) Raylib.UnloadMesh(e.Mesh);
-            e.Mesh = Upload(mesh);
+            // A mesh edited in place (the route on the map) keeps its buffers when its size is the same.
+            if (e.Mesh.VaoId != 0 && e.Mesh.VertexCount == mesh.VertexCount && e.Mesh.TriangleCount == mesh.IndexCount / 3 &&
+                e.HasColors == mesh.HasColors) Update(e.Mesh, mesh);
+            else
+            {
+                if (e.Mesh.VaoId != 0) Raylib.UnloadMesh(e.Mesh);
+                e.Mesh = Upload(mesh);
+                e.HasColors = mesh.HasColors;
+            }
             e.Version = mesh.Version;
             Uploads++;
             if (UploadsByName != null) UploadsByName[mesh.Name] = UploadsByName.GetValueOrDefault(mesh.Name) + 1;
@@ -66,32 +74,78 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (e.Mesh.VaoId != 0) Raylib.UnloadMesh(e.Mesh);
     }
 
-    private static RMesh Upload(PMesh m)
+    /// <summary>
+    /// The mesh on the GPU (static buffers). Raylib keeps CPU copies of what it uploads; they are freed at once, since
+    /// the engine's mesh keeps its own arrays (only a token index block stays, which makes raylib draw indexed).
+    /// </summary>
+    private RMesh Upload(PMesh m)
     {
         int n = m.VertexCount;
         var rl = new RMesh { VertexCount = n, TriangleCount = m.IndexCount / 3 };
-        rl.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        rl.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        rl.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        MemoryMarshal.Cast<System.Numerics.Vector3, float>(m.Vertices).CopyTo(new Span<float>(rl.Vertices, n * 3));
-        MemoryMarshal.Cast<System.Numerics.Vector3, float>(m.Normals).CopyTo(new Span<float>(rl.Normals, n * 3));
-        MemoryMarshal.Cast<System.Numerics.Vector2, float>(m.Uv).CopyTo(new Span<float>(rl.TexCoords, n * 2));
-        if (m.HasColors)
+        var indices = Indices(m);
+        var colors = m.HasColors ? Colors(m) : default;
+        fixed (System.Numerics.Vector3* p = m.Vertices)
+        fixed (System.Numerics.Vector3* q = m.Normals)
+        fixed (System.Numerics.Vector2* t = m.Uv)
+        fixed (uint* c = colors)
+        fixed (ushort* ix = indices)
         {
-            rl.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-            var cols = m.Colors;
-            for (int i = 0; i < n; i++)
-            {
-                var c = cols[i];
-                rl.Colors[i * 4] = c.R8; rl.Colors[i * 4 + 1] = c.G8; rl.Colors[i * 4 + 2] = c.B8; rl.Colors[i * 4 + 3] = c.A8;
-            }
+            rl.Vertices = (float*)p;
+            rl.Normals = (float*)q;
+            rl.TexCoords = (float*)t;
+            rl.Colors = (byte*)c;
+            rl.Indices = ix;
+            Raylib.UploadMesh(ref rl, false);
         }
-        var tris = m.Triangles;
-        rl.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
-        for (int i = 0; i < tris.Length; i++) rl.Indices[i] = (ushort)tris[i];
-        Raylib.UploadMesh(ref rl, false);
+        rl.Vertices = null;
+        rl.Normals = null;
+        rl.TexCoords = null;
+        rl.Colors = null;
+        rl.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
         return rl;
     }
+
+    /// <summary>New contents for buffers of the same size.</summary>
+    private void Update(RMesh rl, PMesh m)
+    {
+        int n = m.VertexCount;
+        fixed (System.Numerics.Vector3* p = m.Vertices) Raylib.UpdateMeshBuffer(rl, 0, p, n * 12, 0);
+        fixed (System.Numerics.Vector2* t = m.Uv) Raylib.UpdateMeshBuffer(rl, 1, t, n * 8, 0);
+        fixed (System.Numerics.Vector3* q = m.Normals) Raylib.UpdateMeshBuffer(rl, 2, q, n * 12, 0);
+        if (m.HasColors)
+        {
+            var colors = Colors(m);
+            fixed (uint* c = colors) Raylib.UpdateMeshBuffer(rl, 3, c, n * 4, 0);
+        }
+        var indices = Indices(m);
+        fixed (ushort* ix = indices) Raylib.UpdateMeshBuffer(rl, 6, ix, indices.Length * 2, 0);
+    }
+
+    private Span<uint> Colors(PMesh m)
+    {
+        var cols = m.Colors;
+        if (_colors.Length < cols.Length) _colors = new uint[Math.Max(cols.Length, _colors.Length * 2)];
+        var packed = _colors.AsSpan(0, cols.Length);
+        for (int i = 0; i < cols.Length; i++)
+        {
+            var c = cols[i];
+            packed[i] = c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
+        }
+        return packed;
+    }
+
+    /// <summary>The mesh's indices as the GPU takes them, in a buffer reused between uploads.</summary>
+    private Span<ushort> Indices(PMesh m)
+    {
+        var tris = m.Triangles;
+        if (_indices.Length < tris.Length) _indices = new ushort[Math.Max(tris.Length, _indices.Length * 2)];
+        var indices = _indices.AsSpan(0, tris.Length);
+        for (int i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
+        return indices;
+    }
+
+    private uint[] _colors = new uint[1024];
+    private ushort[] _indices = new ushort[4096];
 
     public void Dispose()
     {

@@ -61,16 +61,7 @@ internal struct CameraTiming
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Below this many copies of one mesh and material a plain draw per object is cheaper.</summary>
-    public const int InstanceThreshold = 3;
-
-    private sealed class Bucket(PMesh mesh, Material material)
-    {
-        public readonly PMesh Mesh = mesh;
-        public readonly Material Material = material;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
-        public int LastUsedFrame;
-    }
+    public const int InstanceThreshold = DrawPlanner.InstanceThreshold;
 
     private sealed class Target
     {
@@ -83,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures;
     private readonly StaticBatcher _batcher;
+    private readonly DrawPlanner _planner;
     private readonly GroundLightMap _lightMap = new();
     /// <summary>The lit programs a camera draws with: the lamps' variant or the plainer one (set per camera).</summary>
     private LitProgram _lit, _litInstanced;
@@ -92,24 +84,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureArray? _array;
     private readonly OcclusionCuller? _occlusion;
     private Camera? _occlusionCamera;
-    private Bounds[] _chunkBox = new Bounds[256];
     private readonly SkyProgram _sky;
     private readonly PMesh _skyQuad;
     private readonly RenderSettings _fallbackSettings = new();
     private readonly Dictionary<RenderTarget, Target> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(PMesh, Material), Bucket> _buckets = new();
-    private readonly List<Bucket> _activeBuckets = new();
-    private readonly Dictionary<Material, DynamicMerger> _mergers = new(64, ReferenceEqualityComparer.Instance);
-    private readonly List<(Material, DynamicMerger)> _activeMergers = new(64);
-    private int _pass;
     private Camera[] _order = new Camera[8];
-    private MeshRenderer[] _transparent = new MeshRenderer[64];
-    private MeshRenderer[] _mirrored = new MeshRenderer[16];
-    private PMesh[] _chunkOrder = new PMesh[256];
-    private Material[] _chunkMaterial = new Material[256];
-    private float[] _chunkKeys = new float[256];
-    private int[] _chunkIndex = new int[256];
-    private float[] _transparentKeys = new float[64];
     private RenderTexture2D _sceneTexture;
     private RenderTexture2D _historyTexture;
     private bool _historyValid;
@@ -137,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else litArray.Dispose();
         _occlusion = OcclusionCuller.TryCreate();
         _batcher = new StaticBatcher(ReleaseChunk, _array != null ? LayerOf : null);
+        _planner = new DrawPlanner(_batcher);
         _litInstanced = _litInstancedLamps = new LitProgram(instanced: true, lightMap: _lightMap, lamps: true);
         _litInstancedPlain = new LitProgram(instanced: true, lightMap: _lightMap, lamps: false);
         _sky = new SkyProgram();
@@ -213,6 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _cameraTimeCount; i++) _cameraTimes[i].Camera = null!;
         _cameraTimeCount = 0;
         _meshes.BeginFrame();
+        _planner.BeginFrame();
         var vis = _engine.TryGet<VisibilitySystem>();
         if (vis == null || windowWidth <= 0 || windowHeight <= 0)
         {
@@ -497,39 +478,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.SetScene(settings, pos, fogDensity);
         _litInstanced.SetScene(settings, pos, fogDensity);
         var frustum = cam.CalculateFrustum(aspect);
-        int mask = cam.CullingMask;
 
         // The merged city, chunk by chunk, nearest first so hidden pixels fail the depth test before shading.
         // Chunks lost in fog (under half a percent of their colour left) are not drawn at all.
         float fogCull = settings.Fog && fogDensity > 0f ? 5.3f / fogDensity : float.MaxValue;
-        var batches = _batcher.Batches;
-        int visibleChunks = 0;
-        for (int b = 0; b < batches.Count; b++)
-        {
-            var batch = batches[b];
-            if ((mask & (1 << batch.Layer)) == 0 || batch.Material.Transparent || !frustum.Intersects(batch.Bounds)) continue;
-            _stats.StaticBatchesDrawn++;
-            foreach (var chunk in batch.Chunks)
-            {
-                if (!frustum.Intersects(chunk.Bounds)) continue;
-                float d = Vector3.Distance(chunk.Bounds.Center, pos);
-                if (d - chunk.Bounds.Radius > fogCull) continue;
-                if (visibleChunks == _chunkOrder.Length)
-                {
-                    Array.Resize(ref _chunkOrder, visibleChunks * 2);
-                    Array.Resize(ref _chunkMaterial, visibleChunks * 2);
-                    Array.Resize(ref _chunkKeys, visibleChunks * 2);
-                }
-                if (visibleChunks >= _chunkBox.Length) Array.Resize(ref _chunkBox, _chunkOrder.Length);
-                _chunkBox[visibleChunks] = chunk.Box;
-                _chunkOrder[visibleChunks] = chunk.Mesh;
-                _chunkMaterial[visibleChunks] = batch.Material;
-                // Far edge, so a huge ground piece under everything goes last. (Grouping by look instead, to save
-                // state changes, measured slower: the early depth rejections are worth more.)
-                _chunkKeys[visibleChunks++] = d + chunk.Bounds.Radius;
-            }
-        }
-        Array.Sort(_chunkKeys, FillIndex(visibleChunks), 0, visibleChunks);
+        _planner.UseInstancing = UseInstancing;
+        _planner.Plan(vis, frustum, pos, cam.CullingMask, fogCull);
+        _stats.StaticBatchesDrawn += _planner.BatchesInView;
+        int visibleChunks = _planner.ChunkCount;
+        var chunkMeshes = _planner.ChunkMeshes;
+        var chunkMaterials = _planner.ChunkMaterials;
+        var chunkBoxes = _planner.ChunkBoxes;
+        var chunkOrder = _planner.ChunkIndex;
         var chunkProgram = _litArray ?? _lit;
         bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
         if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
@@ -540,10 +500,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int k = 0; k < visibleChunks; k++)
         {
-            int i = _chunkIndex[k];
-            var mesh = _chunkOrder[i];
-            if (occlude && !_occlusion!.ShouldDraw(mesh, _chunkBox[i], pos)) continue;
-            chunkProgram.Apply(_chunkMaterial[i], _textures);
+            int i = chunkOrder[k];
+            var mesh = chunkMeshes[i];
+            if (occlude && !_occlusion!.ShouldDraw(mesh, chunkBoxes[i], pos)) continue;
+            chunkProgram.Apply(chunkMaterials[i], _textures);
             Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.ChunkDraws++;
@@ -552,8 +512,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (occlude && visibleChunks > 0)
         {
             fragments?.End();   // the boxes' own query is of the same kind; their fragments are not drawn anyway
-            _occlusion!.Query(_chunkOrder.AsSpan(0, visibleChunks), _chunkBox.AsSpan(0, visibleChunks), pos,
-                _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
+            _occlusion!.Query(chunkMeshes, chunkBoxes, pos, _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
             _stats.OcclusionCulled = _occlusion.Culled;
             fragments?.Begin();
         }
@@ -563,107 +522,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _array!.Unbind();
             _litArray.Forget();
         }
-        Array.Clear(_chunkOrder, 0, visibleChunks);
-        Array.Clear(_chunkMaterial, 0, visibleChunks);
 
-        // Everything else, grouped by mesh and material.
-        int transparent = 0, mirrored = 0;
-        foreach (var r in vis.Renderers)
+        // Everything else: repeated meshes instanced, the rest merged by material, big ones alone.
+        _stats.ObjectsDrawn += _planner.ObjectsInView;
+        var bucketMeshes = _planner.BucketMeshes;
+        // Uploaded even when merged, so a third copy walking into view instances without a first-sight upload.
+        for (int i = 0; i < bucketMeshes.Count; i++) _meshes.Get(bucketMeshes[i]);
+        var instanced = _planner.Instanced;
+        for (int b = 0; b < instanced.Count; b++)
         {
-            if (!r.ShouldDraw || r.ProbeOnly || (mask & (1 << r.GameObject.Layer)) == 0) continue;
-            var mat = r.SharedMaterial!;
-            if (!mat.Transparent && _batcher.IsBatched(r)) continue;
-            if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
-            _stats.ObjectsDrawn++;
-            if (mat.Transparent)
-            {
-                if (transparent == _transparent.Length)
-                {
-                    Array.Resize(ref _transparent, transparent * 2);
-                    Array.Resize(ref _transparentKeys, transparent * 2);
-                }
-                _transparent[transparent] = r;
-                _transparentKeys[transparent] = -Vector3.DistanceSquared(r.WorldBoundingSphere.Center, pos);
-                transparent++;
-                continue;
-            }
-            var world = r.Transform.LocalToWorld;
-            if (world.GetDeterminant() < 0f)
-            {
-                // Mirrored by a negative scale: its faces wind the other way, so it draws alone with culling flipped.
-                if (mirrored == _mirrored.Length) Array.Resize(ref _mirrored, mirrored * 2);
-                _mirrored[mirrored++] = r;
-                continue;
-            }
-            var key = (r.Mesh!, mat);
-            if (!_buckets.TryGetValue(key, out var bucket))
-            {
-                bucket = new Bucket(r.Mesh!, mat);
-                _buckets.Add(key, bucket);
-            }
-            if (bucket.LastUsedFrame != _frame || bucket.Count == 0)
-            {
-                if (bucket.LastUsedFrame != _frame) bucket.Count = 0;
-                if (bucket.Count == 0) _activeBuckets.Add(bucket);
-                bucket.LastUsedFrame = _frame;
-            }
-            if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Count * 2);
-            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
-        }
-
-        _pass++;
-        foreach (var bucket in _activeBuckets)
-        {
-            // Uploaded even when merged, so a third copy walking into view instances without a first-sight upload.
-            var gpu = _meshes.Get(bucket.Mesh);
+            var bucket = instanced[b];
             _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
-            if (UseInstancing && bucket.Count >= InstanceThreshold)
-            {
-                _litInstanced.Apply(bucket.Material, _textures);
-                Raylib.DrawMeshInstanced(gpu, _litInstanced.RlMaterial, bucket.Transforms, bucket.Count);
-                _stats.InstancedCalls++;
-                _stats.Instances += bucket.Count;
-                _stats.DrawCalls++;
-            }
-            else
-            {
-                // Few copies: merged with everything else of its material into one world-space mesh.
-                var merger = MergerFor(bucket.Material);
-                for (int i = 0; i < bucket.Count; i++)
-                {
-                    if (merger.TryAppend(bucket.Mesh, Matrix4x4.Transpose(bucket.Transforms[i]))) continue;
-                    _lit.Apply(bucket.Material, _textures);
-                    Raylib.DrawMesh(gpu, _lit.RlMaterial, bucket.Transforms[i]);
-                    _stats.DrawCalls++;
-                    _stats.SingleDraws++;
-                }
-            }
-            bucket.Count = 0;
+            _litInstanced.Apply(bucket.Material, _textures);
+            Raylib.DrawMeshInstanced(_meshes.Get(bucket.Mesh), _litInstanced.RlMaterial, bucket.Transforms, bucket.Count);
+            _stats.InstancedCalls++;
+            _stats.Instances += bucket.Count;
+            _stats.DrawCalls++;
         }
-        _activeBuckets.Clear();
-        foreach (var (material, merger) in _activeMergers)
+        foreach (var single in _planner.Singles)
         {
-            if (merger.VertexCount == 0) continue;
+            _lit.Apply(single.Material, _textures);
+            Raylib.DrawMesh(_meshes.Get(single.Mesh), _lit.RlMaterial, single.Transform);
+            _stats.Triangles += single.Mesh.IndexCount / 3;
+            _stats.DrawCalls++;
+            _stats.SingleDraws++;
+        }
+        var merged = _planner.Merged;
+        for (int i = 0; i < merged.Count; i++)
+        {
+            var (material, merger) = merged[i];
             _lit.Apply(material, _textures);
             _stats.MergedVertices += merger.VertexCount;
             _stats.MergedUploadBytes += merger.UploadBytes;
+            _stats.Triangles += merger.TriangleCount;
             Raylib.DrawMesh(merger.End(), _lit.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.SingleDraws++;
         }
-        _activeMergers.Clear();
 
-        if (mirrored > 0)
+        var mirroredList = _planner.Mirrored;
+        if (mirroredList.Length > 0)
         {
             Rlgl.SetCullFace(0); // front faces are culled: for a mirrored object those are its back faces
-            for (int i = 0; i < mirrored; i++)
+            foreach (var r in mirroredList)
             {
-                var r = _mirrored[i];
                 _lit.Apply(r.SharedMaterial!, _textures);
                 Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+                _stats.Triangles += r.Mesh!.IndexCount / 3;
                 _stats.DrawCalls++;
                 _stats.MirroredDraws++;
-                _mirrored[i] = null!;
             }
             Rlgl.SetCullFace(1);
         }
@@ -671,21 +578,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The sky after the opaque world, only where nothing was drawn (depth still at the far plane).
         if (cam.ClearFlags == CameraClearFlags.Skybox && _sky.IsValid) DrawSky(cam, settings, aspect);
 
-        if (transparent > 0)
+        var seeThrough = _planner.SeeThroughDraws;
+        if (seeThrough.Length > 0)
         {
-            Array.Sort(_transparentKeys, _transparent, 0, transparent);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent; i++)
+            foreach (var d in seeThrough)
             {
-                var r = _transparent[i];
-                _lit.Apply(r.SharedMaterial!, _textures);
-                Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+                _lit.Apply(d.Material, _textures);
+                if (d.Merged is { } m)
+                {
+                    _stats.MergedVertices += m.VertexCount;
+                    _stats.MergedUploadBytes += m.UploadBytes;
+                    _stats.Triangles += m.TriangleCount;
+                    Raylib.DrawMesh(m.End(), _lit.RlMaterial, Matrix4x4.Identity);
+                }
+                else
+                {
+                    var r = d.Renderer!;
+                    _stats.Triangles += r.Mesh!.IndexCount / 3;
+                    Raylib.DrawMesh(_meshes.Get(r.Mesh!), _lit.RlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+                }
                 _stats.DrawCalls++;
                 _stats.TransparentDraws++;
-                _transparent[i] = null!;
             }
             Rlgl.EnableDepthMask();
         }
+        _planner.Clear();
 
         Rlgl.DrawRenderBatchActive();
         fragments?.End();
@@ -703,29 +621,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = lamps ? _litLamps : _litPlain;
         _litInstanced = lamps ? _litInstancedLamps : _litInstancedPlain;
         _litArray = lamps ? _litArrayLamps : _litArrayPlain;
-    }
-
-    private DynamicMerger MergerFor(Material material)
-    {
-        if (!_mergers.TryGetValue(material, out var merger))
-        {
-            merger = new DynamicMerger();
-            _mergers.Add(material, merger);
-        }
-        if (merger.LastUsedFrame != _pass)
-        {
-            merger.LastUsedFrame = _pass;
-            merger.Begin();
-            _activeMergers.Add((material, merger));
-        }
-        return merger;
-    }
-
-    private int[] FillIndex(int count)
-    {
-        if (_chunkIndex.Length < count) _chunkIndex = new int[_chunkOrder.Length];
-        for (int i = 0; i < count; i++) _chunkIndex[i] = i;
-        return _chunkIndex;
     }
 
     private void DrawSky(Camera cam, RenderSettings settings, float aspect)
@@ -759,8 +654,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _batcher.Clear();
         _meshes.Dispose();
-        foreach (var m in _mergers.Values) m.Dispose();
-        _mergers.Clear();
+        _planner.Dispose();
         _textures.Dispose();
         foreach (var t in _targets.Values)
             if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);

@@ -36,6 +36,18 @@ public class CountdownTests
         Assert.Single(s.Events(), e => e == "Level Failed : 4 => Reason : You ran out of time ! Try Again ... ");
     }
 
+    [Fact]
+    public void The_timer_turns_red_for_its_last_half_minute()
+    {
+        var s = Countdown(LevelManager.HurrySeconds + 2);
+        var timer = s.Ui.timerText!;
+        Assert.Equal(Busline.Platform.UI.UIFactory.Palette.Text, timer.Color);
+        s.Run(1f);
+        Assert.Equal(Busline.Platform.UI.UIFactory.Palette.Text, timer.Color);   // 31 s left
+        s.Run(1f);
+        Assert.Equal(Busline.Platform.UI.UIFactory.Palette.Bad, timer.Color);    // 30 s left
+    }
+
     [Theory]
     [InlineData(3725, "01:02:04")]
     [InlineData(90061, "01:01:00")]   // a day and more: hours wrap at 24

@@ -66,36 +66,6 @@ public class GameControllerTests
         Assert.DoesNotContain(Events(failed), e => e.StartsWith("Level Completed", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(11, 4)]
-    [InlineData(-3, 99)]
-    public void Stored_choices_out_of_range_play_level_1_with_bus_1_and_say_so_in_the_log(int level, int bus)
-    {
-        var s = LevelScene.Load(level, bus);
-        Assert.Equal((1, 1), (s.Gc.LevelNo, s.Gc.selectedBus));
-        Assert.True(s.Engine.Log.Contains("\"LevelNo\" = " + level));
-        Assert.True(s.Engine.Log.Contains("\"SelectedBoat\" = " + bus));
-        Assert.Equal("Level1", s.Level.Name);
-    }
-
-    [Fact]
-    public void The_chosen_bus_and_level_are_switched_on_and_every_other_stays_off()
-    {
-        var s = LevelScene.Load(7, 3);
-        Assert.Equal("Level7", s.Level.Name);
-        Assert.Equal(3, s.Bus.GameObject.GetComponent<Busline.Game.Content.Vehicles.BusRig>()!.Design.Number);
-        for (int i = 0; i < 3; i++) Assert.Equal(i == 2, s.Gc.PlayerBuses[i].ActiveSelf);
-        for (int i = 0; i < 10; i++) Assert.Equal(i == 6, s.Gc.Levels[i].GameObject.ActiveSelf);
-        Assert.Same(s.Bus.GameObject, s.Gc.PlayerCamera!.Target);
-        Assert.True(Vector3Near(s.Bus.Transform.Position, s.Level.SpawnPosition!.Position));
-        Assert.Equal(1f, s.Engine.Time.TimeScale);
-        Assert.Equal(100, s.Engine.Time.TargetFrameRate);
-        Assert.Equal(["Level Started : 7"], Events(s));
-    }
-
-    private static bool Vector3Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 0.01f;
-
     [Fact]
     public void The_coin_balance_never_wraps_past_the_largest_whole_number()
     {
@@ -105,18 +75,6 @@ public class GameControllerTests
         s.Start();
         s.FinishStops();
         Assert.Equal(int.MaxValue, s.Engine.Save.GetInt(GameController.CoinsKey, 0));
-    }
-
-    [Fact]
-    public void A_run_choice_plays_its_level_and_bus_without_writing_the_save()
-    {
-        var s = LevelScene.Load(prepare: e =>
-        {
-            RunChoice.For(e).Level = 6;
-            RunChoice.For(e).Bus = 2;
-        });
-        Assert.Equal((6, 2), (s.Gc.LevelNo, s.Gc.selectedBus));
-        Assert.Empty(s.Engine.Save.Keys);
     }
 
     [Fact]

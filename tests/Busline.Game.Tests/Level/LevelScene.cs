@@ -20,6 +20,9 @@ internal sealed class LevelScene
 
     private LevelScene(Engine engine) => Engine = engine;
 
+    /// <summary>Handles on an engine whose scene 1 is already loaded.</summary>
+    public static LevelScene Attach(Engine engine) => new(engine);
+
     /// <summary>Loads scene 1 with the save prepared by <paramref name="save"/>; level and bus come from the save unless given.</summary>
     public static LevelScene Load(int? level = null, int? bus = null, Action<Engine>? prepare = null)
     {

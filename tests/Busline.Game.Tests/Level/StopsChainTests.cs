@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Game.Content.City;
 using Busline.Game.Content.Vehicles;
+using Busline.Game.Level;
 using Busline.Platform.Core;
 
 namespace Busline.Game.Tests.Level;
@@ -67,5 +68,36 @@ public class StopsChainTests : IClassFixture<PlannerFixture>
         Assert.False(rig.PassengerInParent!.ActiveSelf);
         Assert.False(rig.PassengerOutParent!.ActiveSelf);
         Assert.All(rig.PassengerWaypointsIn, t => Assert.Same(rig.PassengerInParent.Transform, t.Parent));
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Waiting_spots_are_near_the_door_with_a_clear_walk_to_it_and_clear_of_the_bus(int number)
+    {
+        var d = BusCatalog.ByNumber(number);
+        var first = BusBuilder.BoardingPoints(d)[0];
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        foreach (var s in _city.StopSites)
+        {
+            Vector3 World(Vector3 local) => s.BusPose.Position + s.BusPose.Right * local.X + s.BusPose.Forward * local.Z + Vector3.UnitY * local.Y;
+            var door = World(first);
+            // The shelter, in the stop's own space (bus forward +Z, kerb side +X), a little wider than its walls.
+            var sh = s.Shelter.Position - s.BusPose.Position;
+            var shelter = Rect2.FromCenter(new(Vector3.Dot(sh, s.BusPose.Right), Vector3.Dot(sh, s.BusPose.Forward)), 1.7f + 0.6f, 5.2f + 0.6f);
+            for (int i = 0; i < 4; i++)
+            {
+                var spot = BusStop.WaitingSpot(i, first.Z, first.X, first.Y);
+                Assert.InRange(Vector2.Distance(new(spot.X, spot.Z), new(first.X, first.Z)), 0.8f, 4f);
+                Assert.True(spot.X > d.HalfWidth + 1f, $"bus {number}, stop {s.Id}: spot {i} is by the bus");
+                var a = Flat(World(spot)); var b = Flat(door);
+                Assert.True(Geometry.DistancePointSegment(Flat(s.SignPosition), a, b) > 0.5f, $"stop {s.Id}: the sign is in the way of spot {i}");
+                Assert.DoesNotContain(_city.Lamps, l => Geometry.DistancePointSegment(Flat(l.Position), a, b) < 0.6f);
+                for (float t = 0; t <= 1f; t += 0.1f)
+                {
+                    var q = Vector3.Lerp(spot, first, t);
+                    Assert.False(shelter.Contains(new Vector2(q.X, q.Z)), $"stop {s.Id}: the shelter is in the way of spot {i}");
+                }
+            }
+        }
     }
 }

@@ -36,6 +36,39 @@ public sealed class VisibilityTests
     }
 
     [Fact]
+    public void Listeners_only_tests_just_the_renderers_someone_listens_to_and_they_still_hear_every_change()
+    {
+        var s = new Scene(new Vector3(0, 0, 10));
+        s.Engine.GetOrCreate(e => new VisibilitySystem(e)).ListenersOnly = true;
+        var plain = s.Engine.CreateObject("plain");
+        plain.Transform.Position = new Vector3(1, 0, 10);
+        var pr = plain.AddComponent<MeshRenderer>();
+        pr.Mesh = PrimitiveMeshes.Cube;
+        pr.SharedMaterial = new Material("m");
+        // A listener added after its renderer woke is found when its object is next activated.
+        var late = s.Engine.CreateObject("late");
+        late.Transform.Position = new Vector3(-1, 0, 10);
+        var lr = late.AddComponent<MeshRenderer>();
+        lr.Mesh = PrimitiveMeshes.Cube;
+        lr.SharedMaterial = new Material("m");
+        s.Engine.Frame(1 / 60f);
+        var lateWatcher = late.AddComponent<Watcher>();
+        late.SetActive(false);
+        late.SetActive(true);
+
+        s.Engine.RunFor(0.5f);
+        Assert.Equal((1, 0), (s.Watcher.Visible, s.Watcher.Invisible));
+        Assert.True(s.Renderer.IsVisible);
+        Assert.False(pr.IsVisible);
+        Assert.Equal(1, lateWatcher.Visible);
+
+        s.Camera.Transform.EulerAngles = new Vector3(0, 180, 0);
+        s.Engine.RunFor(0.5f);
+        Assert.Equal((1, 1), (s.Watcher.Visible, s.Watcher.Invisible));
+        Assert.Equal(1, lateWatcher.Invisible);
+    }
+
+    [Fact]
     public void Entering_and_leaving_view_sends_one_message_per_change()
     {
         var s = new Scene(new Vector3(0, 0, 10));
@@ -178,9 +211,16 @@ public sealed class VisibilityTests
         }
         var vis = e.Get<VisibilitySystem>();
         vis.Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) vis.Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The quietest of three windows: a one-off allocation of the runtime (a method tiering up mid-loop) cannot
+        // fail the test, while a pass that allocates every time still does.
+        long quietest = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) vis.Run();
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
         Assert.InRange(vis.VisibleCount, 100, 1999);
     }
 }

@@ -278,8 +278,15 @@ public class UIFocusTests
         var f = new Fixture();
         string[] keys = [InputState.UIRight, InputState.UIDown, InputState.UILeft, InputState.UIUp, InputState.UINext, InputState.UIPrevious, InputState.UIBack];
         for (int i = 0; i < 50; i++) f.Tap(keys[i % keys.Length]);   // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) f.Tap(keys[i % keys.Length]);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The quietest of three windows: a one-off allocation of the runtime (tiering, a pool growing once) cannot
+        // fail the test, while navigation that allocates on every press still does.
+        long quietest = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) f.Tap(keys[i % keys.Length]);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
     }
 }

@@ -118,6 +118,13 @@ public class BusInputTests
         bus.ThrottleLocked = false;
         f.Engine.Frame(0.02f);
         Assert.Equal(-1f, f.Vehicle.Throttle);
+
+        f.Body.IsKinematic = true;   // held in place at a stop
+        f.Engine.Frame(0.02f);
+        Assert.Equal(0f, f.Vehicle.Throttle);
+        f.Body.IsKinematic = false;
+        f.Engine.Frame(0.02f);
+        Assert.Equal(-1f, f.Vehicle.Throttle);
     }
 
     [Fact]

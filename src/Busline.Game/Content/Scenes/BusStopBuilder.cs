@@ -73,6 +73,7 @@ public static class BusStopBuilder
         var bs = go.AddComponent<BusStop>();
         bs.stopType = stop.Kind == StopKind.PickUp ? StopType.Pick : StopType.Drop;
         bs.Site = stop.Site;
+        bs.StopName = stop.Name;
         bs.gc = gc;
         bs.uic = ui;
         bs.stopImageFiller = shared.Fill;

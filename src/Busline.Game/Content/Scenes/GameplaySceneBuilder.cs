@@ -25,8 +25,9 @@ namespace Busline.Game.Content.Scenes;
 /// </summary>
 public static class GameplaySceneBuilder
 {
-    /// <summary>The city layout, generated once per engine (the same on every run).</summary>
-    public static CityData CityData(Engine engine) => engine.GetOrCreate(_ => CityGenerator.Generate());
+    /// <summary>The city layout, generated once per engine (the same on every run), or taken from the host's preparation.</summary>
+    public static CityData CityData(Engine engine) =>
+        engine.GetOrCreate(e => e.TryGet<Util.ScenePreparation>()?.City ?? CityGenerator.Generate());
 
     public static GameObject BuildCity(Engine engine, TimeOfDay time) => CityBuilder.Build(engine, CityData(engine), time);
 
@@ -74,9 +75,38 @@ public static class GameplaySceneBuilder
         return (cam, chase);
     }
 
-    /// <summary>Where the chase camera sits behind a bus of this design: distance, height, and the height it looks at.</summary>
+    /// <summary>
+    /// Where the chase camera sits behind a bus of this design: distance, height, and the height it looks at. High
+    /// enough that the road shows over the roof up to a few metres ahead of the bumper.
+    /// </summary>
     public static (float Distance, float Height, float LookHeight) ChaseFor(BusDesign design) =>
-        (design.Length * 0.6f + 8f, design.Height + 1.5f, design.Height * 0.6f);
+        (design.Length * 0.5f + 8f, design.Height + 3f, design.Height * 0.65f);
+
+    /// <summary>The driver's eye in a bus of this design (its own coordinates): on the left, behind the windscreen.</summary>
+    public static Vector3 CabFor(BusDesign design) =>
+        new(-design.HalfWidth * 0.45f, design.FloorHeight + 1.65f, design.Length * 0.5f - 1.1f);
+
+    /// <summary>How the camera views sit on this bus: the chase numbers, the driver's eye, and the cab's frame and glass.</summary>
+    private static void SetCameraViews(CustomBus cb, BusRig rig)
+    {
+        var design = rig.Design;
+        (cb.CameraDistance, cb.CameraHeight, cb.CameraLookHeight) = ChaseFor(design);
+        cb.CabEye = CabFor(design);
+        if (rig.VisibleBody?.Transform.Find("Glass") is { } glass) cb.CabHidden.Add(glass.GameObject);
+        cb.CabShown.Add(CabFrameBuilder.Build(rig.Engine, rig.GameObject, design, cb.CabEye));
+    }
+
+    /// <summary>Free driving's camera key: the views of the level, on a bus that carries only the camera numbers.</summary>
+    private static void AddCameraViews(GameObject busGo, BusRig rig, Camera camera, ChaseCamera chase)
+    {
+        var cb = busGo.AddComponent<CustomBus>();
+        SetCameraViews(cb, rig);
+        var views = camera.GameObject.AddComponent<CameraSwitch>();
+        views.Bus = cb;
+        views.Chase = chase;
+        views.View = camera;
+        views.ChaseFieldOfView = camera.FieldOfView;
+    }
 
     /// <summary>Scene 1 for free driving: the city at <paramref name="time"/>, bus <paramref name="bus"/> on the start point.</summary>
     public static void BuildDrivingSandbox(Engine engine, int bus, TimeOfDay time)
@@ -89,7 +119,8 @@ public static class GameplaySceneBuilder
         var lights = city.GetComponent<CityLights>()!;
         var busGo = BuildBus(engine, bus, data.StartPose);
         var rig = busGo.GetComponent<BusRig>()!;
-        var (camera, _) = BuildPlayerCamera(engine, busGo);
+        var (camera, chase) = BuildPlayerCamera(engine, busGo);
+        AddCameraViews(busGo, rig, camera, chase);
 
         var controller = engine.CreateObject("SandboxController");
         var sandbox = controller.AddComponent<DrivingSandbox>();
@@ -107,7 +138,7 @@ public static class GameplaySceneBuilder
 
     /// <summary>The ten levels laid out in the city, worked out once per engine.</summary>
     public static IReadOnlyList<LevelPlan> LevelPlans(Engine engine) =>
-        engine.GetOrCreate(e => new LevelPlanSet(LevelPlanner.Plan(CityData(e), LevelTable.Designs))).Plans;
+        engine.GetOrCreate(e => new LevelPlanSet(e.TryGet<Util.ScenePreparation>()?.Plans ?? LevelPlanner.Plan(CityData(e), LevelTable.Designs))).Plans;
 
     private sealed record LevelPlanSet(IReadOnlyList<LevelPlan> Plans);
 
@@ -175,7 +206,7 @@ public static class GameplaySceneBuilder
             cb.Announcer.AddRange(bank.Announcements);
             cb.brakeLights = rig.BrakeLights;
             cb.DoorAnim = rig.DoorAnimator;
-            (cb.CameraDistance, cb.CameraHeight, cb.CameraLookHeight) = ChaseFor(design);
+            SetCameraViews(cb, rig);
             if (rig.Lamps != null) rig.Lamps.ControlBrakeLights = false;   // the bus equipment owns them
             if (rig.Input != null) rig.Input.HandBrakeVal = true;            // held until the brief's Start
             foreach (var src in new[] { rig.Horn, rig.Reverse, rig.AirBrakes, rig.EngineAudio })
@@ -191,6 +222,12 @@ public static class GameplaySceneBuilder
         gc.PlayerCamComponent = camera;
         gc.PlayerCamera = chase;
         gc.motionBlur = camera.GameObject.AddComponent<ImageEffect>();
+        var views = camera.GameObject.AddComponent<CameraSwitch>();
+        views.gc = gc;
+        views.Chase = chase;
+        views.View = camera;
+        views.ChaseFieldOfView = camera.FieldOfView;
+        gc.CameraSwitch = views;
     }
 
     /// <summary>The overhead map on the driving display, following whichever bus the game controller places.</summary>

@@ -28,6 +28,9 @@ public static class LevelInterfaceBuilder
     public const string FailedRestartButton = "FailedRestartButton";
     public const string FailedMenuButton = "FailedMenuButton";
     public const string SwitchControlsButton = "SwitchControlsButton";
+    public const string CameraButton = "CameraButton";
+    public const string CameraViewLabel = "CameraViewLabel";
+    public const string StopCaption = "StopCaption";
     public const string RateNowButton = "RateNowButton";
     public const string RateLaterButton = "RateLaterButton";
     public const string RateCloseButton = "RateCloseButton";
@@ -105,6 +108,23 @@ public static class LevelInterfaceBuilder
         pause.Rect().Place(Anchor.TopRight, new Vector2(-24, 24), new Vector2(64, 64));
         pause.GetComponent<Image>()!.CornerRadius = 32f;
 
+        // The camera views, beside pause; the name of a newly chosen view shows at the top for a moment.
+        var camButton = UIFactory.CreateButton(inGame, CameraButton, "CAM", () => gc.CameraSwitch?.Next(), Dark, 17f);
+        camButton.Rect().Place(Anchor.TopRight, new Vector2(-100, 24), new Vector2(64, 64));
+        camButton.GetComponent<Image>()!.CornerRadius = 32f;
+        var viewGo = UIFactory.CreateRect(inGame, CameraViewLabel).GameObject;
+        var viewPill = viewGo.AddComponent<Image>();
+        viewPill.Color = Dark;
+        viewPill.CornerRadius = 22f;
+        viewPill.RaycastTarget = false;
+        var viewText = viewGo.AddComponent<Text>();
+        viewText.FontSize = 20f;
+        viewText.Bold = true;
+        viewText.LetterSpacing = 2f;
+        viewText.Color = P.Text;
+        viewText.Rect().Place(Anchor.Top, new Vector2(0, 100), new Vector2(280, 44), new Vector2(0.5f, 0));
+        if (gc.CameraSwitch != null) gc.CameraSwitch.Label = viewText;
+
         var controls = BuildDrivingControls(inGame, ui.SwitchControls, gc.BusHorn);
         gc.BusPlaced.AddListener(bus => controls.Speedometer.Vehicle = bus.vc);
         ui.steering = controls.Wheel;
@@ -175,6 +195,11 @@ public static class LevelInterfaceBuilder
         var horn = UIFactory.CreateButton(parent, "HornButton", "HORN", onHorn, P.Button, 17f);
         horn.Rect().Place(Anchor.BottomRight, new Vector2(-290, -30), new Vector2(84, 84), new Vector2(1, 1));
         horn.GetComponent<Image>()!.CornerRadius = 42f;
+        var lights = dialBg.GameObject.AddComponent<PedalLights>();
+        lights.Meter = meter;
+        lights.Gas = gas.GetComponent<Image>();
+        lights.Brake = brake.GetComponent<Image>();
+        lights.Handbrake = handbrake.GetComponent<Image>();
         return new DrivingControls(meter, wheel.GameObject, leftRight.GameObject);
     }
 
@@ -192,6 +217,15 @@ public static class LevelInterfaceBuilder
             tween.Duration = 0.6f;
             tween.StartShown = false;
             ui.ActionBars.Add(tween);
+            if (top) continue;
+            var caption = UIFactory.CreateText(bar, StopCaption, "", 22f);
+            caption.Bold = true;
+            caption.LetterSpacing = 2f;
+            caption.Color = P.Text;
+            caption.ShrinkToFit = true;
+            caption.Rect().Stretch(40, 0, 40, 0);
+            caption.GameObject.SetActive(false);
+            ui.stopCaptionText = caption;
         }
     }
 
@@ -269,11 +303,11 @@ public static class LevelInterfaceBuilder
         row.Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(600, 68), new Vector2(0.5f, 1));
         row.GameObject.AddComponent<ButtonRow>();
         var menu = UIFactory.CreateButton(row, CompleteMenuButton, "MENU", ui.GoToMM, Secondary, 24f);
-        menu.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(170, 68));
+        menu.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(150, 68));
         var restart = UIFactory.CreateButton(row, CompleteRestartButton, "RESTART", ui.RestartLevel, Secondary, 24f);
-        restart.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(180, 68));
+        restart.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(170, 68));
         var next = AccentButton(row, NextLevelButton, "NEXT LEVEL", ui.NextLevel);
-        next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(210, 68));
+        next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(240, 68));
         ui.NextLevelButton = next.GameObject;
         ui.CompleteRestartButton = restart;
         UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next);

@@ -20,6 +20,10 @@ public static class TrafficBuilder
 {
     /// <summary>Limits at the high quality choice; the low one has about half.</summary>
     public const int HighCars = 40, HighWalkers = 150, LowCars = 20, LowWalkers = 75;
+    /// <summary>Parked cars at once, at the high and the low quality choice.</summary>
+    public const int HighParked = 24, LowParked = 12;
+    /// <summary>Walker copies beyond the limit, so a spawn finds one while another is on its way out.</summary>
+    public const int SpareWalkers = 6;
 
     public static WorldManager Build(Engine engine, CityData city, GameObject cityObject, Camera camera,
         AudioSource? backgroundMusic = null, ITrafficGame? game = null)
@@ -36,6 +40,7 @@ public static class TrafficBuilder
         bool high = engine.Save.GetInt("Graphics", 1) != 0;
         wm.maxTrafficCars = high ? HighCars : LowCars;
         wm.maxPedestrians = high ? HighWalkers : LowWalkers;
+        wm.maxParkedCars = high ? HighParked : LowParked;
         wm.ViewCamera = camera;
         var lights = cityObject.GetComponent<CityLights>();
         if (lights != null)
@@ -45,7 +50,9 @@ public static class TrafficBuilder
         }
 
         var sounds = engine.GetOrCreate(_ => new SoundBank());
-        wm.radioSongs = sounds.RadioSongs.ToArray();
+        // The songs take a second to make: they are made off the main thread and fetched when the radio first plays.
+        wm.RadioSongsSource = () => sounds.RadioSongs;
+        _ = Task.Run(() => sounds.RadioSongs);
         var radio = engine.CreateObject("Radio", go).AddComponent<AudioSource>();
         radio.Volume = 0.35f;
         wm.RadioSource = radio;
@@ -56,10 +63,12 @@ public static class TrafficBuilder
         panic.Volume = 0.5f;
         wm.CrowdPanic = panic;
 
-        var network = TrafficNetwork.Build(engine, city, wm, CarBuilder.AllTemplates(), PedestrianBuilder.AllTemplates());
+        var network = TrafficNetwork.Build(engine, city, wm, CarBuilder.AllTemplates(), wm.maxTrafficCars + wm.maxParkedCars,
+            PedestrianBuilder.AllTemplates(), wm.maxPedestrians + SpareWalkers);
         engine.Register(network);   // the scene's network, for the stops to find their footpaths
         wm.VehiclesHolder = network.Root;
         wm.Spawners = network.Spawners;
+        wm.Pool = network.Pool;
         return wm;
     }
 

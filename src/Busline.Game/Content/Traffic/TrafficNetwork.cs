@@ -29,6 +29,8 @@ public sealed class TrafficNetwork
     public required Nodes[] Footpaths { get; init; }
     public required IReadOnlyList<Nodes> Parking { get; init; }
     public required IReadOnlyList<Nodes> Spawners { get; init; }
+    /// <summary>The copies the spawners hand out.</summary>
+    public required TrafficPool Pool { get; init; }
 
     public int TrafficSpawners => Spawners.Count(n => n.nodeType == NodeType.Traffic);
     public int WalkerSpawners => Spawners.Count(n => n.nodeType == NodeType.Pedestrian);
@@ -36,14 +38,18 @@ public sealed class TrafficNetwork
     /// <summary>The footpath node of path point <paramref name="id"/>.</summary>
     public Nodes FootpathAt(int id) => Footpaths[id];
 
+    /// <summary>
+    /// Builds the nodes under a new "TrafficNetwork" object; the spawning ones draw on <paramref name="pool"/>, whose
+    /// copies are made under its "Vehicles" and "Walkers" objects.
+    /// </summary>
     public static TrafficNetwork Build(Engine engine, CityData city, WorldManager wm,
-        IReadOnlyList<Func<Engine, GameObject>> cars, IReadOnlyList<Func<Engine, GameObject>> walkers)
+        IReadOnlyList<Func<Engine, GameObject>> cars, int carCopies, IReadOnlyList<Func<Engine, GameObject>> walkers, int walkerCopies)
     {
         var root = engine.CreateObject("TrafficNetwork");
         var vehicles = engine.CreateObject("Vehicles", root);
+        var people = engine.CreateObject("Walkers", root);
+        var pool = TrafficPool.Build(engine, cars, carCopies, walkers, walkerCopies, vehicles, people);
         var markerMat = new Material("SpawnMarker", new Color(1, 0, 1));
-        var carTemplates = cars.ToArray();
-        var walkerTemplates = walkers.ToArray();
         var spawners = new List<Nodes>();
         var L = city.Layout;
 
@@ -108,9 +114,7 @@ public sealed class TrafficNetwork
                 if (straight++ % TrafficStride != 1) continue;
                 if (NearStop(city, c.Points[i])) continue;
                 n.AllowSpawn = true;
-                n.VehiclesToPool = carTemplates;
-                n.pooled_Vehicles = new CarScript?[1];
-                n.noOfVehicles = 1;
+                n.SharedPool = pool;
                 n.VehicleContainer = vehicles;
                 Volume(n, 2.5f);
                 Spawner(n, 4f, 1f);
@@ -127,9 +131,7 @@ public sealed class TrafficNetwork
             var spot = city.ParkingSpots[i];
             var n = Node($"P{i}", parkRoot, spot.Position, spot.Yaw, NodeType.ParkedVehicle);
             n.AllowSpawn = true;
-            n.VehiclesToPool = carTemplates;
-            n.pooled_Vehicles = new CarScript?[1];
-            n.noOfVehicles = 1;
+            n.SharedPool = pool;
             n.VehicleContainer = vehicles;
             Volume(n, 1.5f);
             Spawner(n, 4f, 1f);
@@ -169,13 +171,11 @@ public sealed class TrafficNetwork
             if (walkable++ % WalkerStride != 0) continue;
             var n = paths[i];
             n.AllowSpawn = true;
-            n.NPCToPool = walkerTemplates;
-            n.pooledObjects = new OptimizedPedestrians?[1];
-            n.noOfSpawns = 1;
+            n.SharedPool = pool;
             Spawner(n, 2f, 1f);
         }
 
-        return new TrafficNetwork { Root = root, Lanes = lanes, Footpaths = paths, Parking = parking, Spawners = spawners };
+        return new TrafficNetwork { Root = root, Lanes = lanes, Footpaths = paths, Parking = parking, Spawners = spawners, Pool = pool };
     }
 
     private static bool NearStop(CityData city, Vector3 p)

@@ -88,25 +88,32 @@ public static class CarBuilder
         // Lights: tail lamps glow with the group, each head lamp carries its lens and beam.
         var lights = engine.CreateObject("AllLights", root);
         var lamps = LampMeshes(mats, design);
-        var tr = engine.CreateObject("TailLights", lights).AddComponent<MeshRenderer>();
-        tr.Mesh = lamps.tail; tr.SharedMaterial = mats.TailLamp;
+        var tailGo = engine.CreateObject("TailLights", lights);
+        var tr = tailGo.AddComponent<MeshRenderer>();
+        tr.Mesh = lamps.Tail; tr.SharedMaterial = mats.TailLamp;
+        var tg = engine.CreateObject("Glow", tailGo).AddComponent<MeshRenderer>();
+        tg.Mesh = lamps.TailGlow; tg.SharedMaterial = mats.TailGlow;
         for (int i = 0; i < 2; i++)
         {
             float sx = i == 0 ? -1 : 1;
             var head = engine.CreateObject($"HeadLight{i}", lights);
             var lr = engine.CreateObject("Lens", head).AddComponent<MeshRenderer>();
-            lr.Mesh = i == 0 ? lamps.lensLeft : lamps.lensRight; lr.SharedMaterial = mats.HeadLamp;
+            lr.Mesh = i == 0 ? lamps.LensLeft : lamps.LensRight; lr.SharedMaterial = mats.HeadLamp;
+            var hg = engine.CreateObject("Glow", head).AddComponent<MeshRenderer>();
+            hg.Mesh = i == 0 ? lamps.HeadGlowLeft : lamps.HeadGlowRight; hg.SharedMaterial = mats.HeadGlow;
             var beam = engine.CreateObject("Beam", head);
             beam.Transform.LocalPosition = new Vector3(sx * hw * 0.45f, 0, 0);
             var br = beam.AddComponent<MeshRenderer>();
-            br.Mesh = lamps.beam; br.SharedMaterial = mats.Beam;
+            br.Mesh = lamps.Beam; br.SharedMaterial = mats.Beam;
             rig.HeadLights[i] = head;
         }
         lights.SetActive(false);
         rig.AllLights = lights;
         var brakeGo = engine.CreateObject("BrakeLights", root);
         var bl = brakeGo.AddComponent<MeshRenderer>();
-        bl.Mesh = lamps.brake; bl.SharedMaterial = mats.BrakeLamp;
+        bl.Mesh = lamps.Brake; bl.SharedMaterial = mats.BrakeLamp;
+        var bg = engine.CreateObject("Glow", brakeGo).AddComponent<MeshRenderer>();
+        bg.Mesh = lamps.BrakeGlow; bg.SharedMaterial = mats.BrakeGlow;
         brakeGo.SetActive(false);
 
         // Detection ahead of the bonnet, on the detector layer so wheels and cameras look through it.
@@ -160,25 +167,69 @@ public static class CarBuilder
     }
 
     /// <summary>Lamp meshes depend on the style alone, so every copy shares them (and they draw instanced).</summary>
-    private static (Mesh tail, Mesh lensLeft, Mesh lensRight, Mesh brake, Mesh beam) LampMeshes(VehicleMaterials mats, CarDesign design)
+    private static CarLampMeshes LampMeshes(VehicleMaterials mats, CarDesign design)
     {
         if (mats.CarLampMeshes.TryGetValue(design.Style, out var m)) return m;
-        float hw = design.Width / 2, hl = design.Length / 2;
+        float hw = design.Width / 2, hl = design.Length / 2, top = design.BodyHeight - 0.08f;
+        // Tail and brake lamps: 0.4 m wide clusters near the corners; head lamps 0.4 m lenses.
+        const float lampHalf = 0.2f, lampHeight = 0.2f;
+        float tailX = hw - 0.26f, headX = hw - 0.32f;
         var tail = new GeometryWriter();
+        var brakes = new GeometryWriter();
+        var tailGlow = new GeometryWriter();
+        var brakeGlow = new GeometryWriter();
         foreach (float sx in new[] { -1f, 1f })
-            tail.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.03f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.01f), Color.White, bottom: true);
+        {
+            float x = sx * tailX;
+            tail.Box(new(x - lampHalf, top - lampHeight, -hl - 0.03f), new(x + lampHalf, top, -hl - 0.01f), Color.White, bottom: true);
+            brakes.Box(new(x - lampHalf, top - lampHeight, -hl - 0.05f), new(x + lampHalf, top, -hl - 0.03f), Color.White, bottom: true);
+            Glow(tailGlow, new Vector3(x, top - lampHeight / 2, -hl - 0.07f), -Vector3.UnitZ, 0.5f, 0.3f, 0.85f);
+            Glow(brakeGlow, new Vector3(x, top - lampHeight / 2, -hl - 0.09f), -Vector3.UnitZ, 0.55f, 0.34f, 0.85f);
+        }
         Mesh Lens(float sx)
         {
             var lens = new GeometryWriter();
-            lens.Box(new(sx * (hw - 0.28f) - 0.16f, design.BodyHeight - 0.22f, hl + 0.01f), new(sx * (hw - 0.28f) + 0.16f, design.BodyHeight - 0.1f, hl + 0.03f), Color.White, bottom: true);
+            lens.Box(new(sx * headX - lampHalf, top - 0.18f, hl + 0.01f), new(sx * headX + lampHalf, top - 0.02f, hl + 0.03f), Color.White, bottom: true);
             return lens.ToMesh("CarHeadLens");
         }
-        var brakes = new GeometryWriter();
-        foreach (float sx in new[] { -1f, 1f })
-            brakes.Box(new(sx * (hw - 0.2f) - 0.16f, design.BodyHeight - 0.25f, -hl - 0.05f), new(sx * (hw - 0.2f) + 0.16f, design.BodyHeight - 0.1f, -hl - 0.03f), Color.White, bottom: true);
-        m = (tail.ToMesh("CarTail"), Lens(-1f), Lens(1f), brakes.ToMesh("CarBrake"), BusBuilder.BeamMesh(hw * 0.5f, hl + 0.3f, 14f));
+        Mesh HeadGlow(float sx)
+        {
+            var glow = new GeometryWriter();
+            Glow(glow, new Vector3(sx * headX, top - 0.1f, hl + 0.06f), Vector3.UnitZ, 0.5f, 0.3f, 0.9f);
+            return glow.ToMesh("CarHeadGlow");
+        }
+        m = new CarLampMeshes
+        {
+            Tail = tail.ToMesh("CarTail"),
+            LensLeft = Lens(-1f),
+            LensRight = Lens(1f),
+            Brake = brakes.ToMesh("CarBrake"),
+            Beam = BusBuilder.BeamMesh(hw * 0.5f, hl + 0.3f, 14f),
+            TailGlow = tailGlow.ToMesh("CarTailGlow"),
+            BrakeGlow = brakeGlow.ToMesh("CarBrakeGlow"),
+            HeadGlowLeft = HeadGlow(-1f),
+            HeadGlowRight = HeadGlow(1f),
+        };
         mats.CarLampMeshes[design.Style] = m;
         return m;
+    }
+
+    /// <summary>A soft elliptical halo facing <paramref name="normal"/>: bright in the middle, clear at the rim.</summary>
+    private static void Glow(GeometryWriter w, Vector3 centre, Vector3 normal, float halfWidth, float halfHeight, float alpha)
+    {
+        const int segments = 12;
+        int c = w.Vertex(centre, normal, default, new Color(1, 1, 1, alpha));
+        int first = -1, prev = -1;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * (2f * MathF.PI / segments);
+            var p = centre + new Vector3(MathF.Cos(a) * halfWidth, MathF.Sin(a) * halfHeight, 0f);
+            int v = w.Vertex(p, normal, default, new Color(1, 1, 1, 0f));
+            if (prev >= 0) w.Triangle(c, prev, v, normal);
+            else first = v;
+            prev = v;
+        }
+        w.Triangle(c, prev, first, normal);
     }
 
     /// <summary>Body meshes are shared between copies of the same style and paint.</summary>
@@ -227,4 +278,10 @@ public static class CarBuilder
             p.Box(new(sx * hw - (sx < 0 ? 0.12f : 0f), bh, cf - 0.2f), new(sx * hw + (sx > 0 ? 0.12f : 0f), bh + 0.12f, cf - 0.08f), col);
         return (p.ToMesh($"{s.Style} paint"), g.ToMesh($"{s.Style} glass"));
     }
+}
+
+/// <summary>A car style's lamp meshes: the lamps themselves and the halos that make them read at a distance.</summary>
+internal sealed class CarLampMeshes
+{
+    public required Mesh Tail, LensLeft, LensRight, Brake, Beam, TailGlow, BrakeGlow, HeadGlowLeft, HeadGlowRight;
 }

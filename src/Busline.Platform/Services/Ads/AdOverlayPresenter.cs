@@ -116,6 +116,8 @@ public sealed class AdOverlayPresenter : Component
                 cta.Focusable = false;
                 _ctaButton = cta.GetComponent<Image>();
                 _cta = cta.GameObject.GetComponentInChildren<Text>()!;
+                // A banner's button is small; a longer call to action shrinks instead of spilling over its edges.
+                _cta.ShrinkToFit = true;
                 var badge = UIFactory.CreateText(_panel, "AdBadge", "Ad", 22f, TextAlign.UpperLeft);
                 badge.Rect().Place(Anchor.TopLeft, new Vector2(20, 14), new Vector2(80, 30));
                 badge.Color = UIFactory.Palette.MutedText;
@@ -153,13 +155,13 @@ public sealed class AdOverlayPresenter : Component
                 _panel = rt.GameObject.AddComponent<Image>();
                 bool big = overlay.Size.Height >= 100;
                 _headline = UIFactory.CreateText(rt, "AdHeadline", "", big ? 34f : 20f, big ? TextAlign.MiddleCenter : TextAlign.MiddleLeft);
-                _headline.Rect().Place(big ? Anchor.Top : Anchor.Left, big ? new Vector2(0, 24) : new Vector2(12, 0), big ? new Vector2(280, 50) : new Vector2(200, 40));
+                _headline.Rect().Place(big ? Anchor.Top : Anchor.Left, big ? new Vector2(0, 24) : new Vector2(12, 0), big ? new Vector2(280, 50) : new Vector2(170, 40));
                 _body = UIFactory.CreateText(rt, "AdBody", "", 18f);
                 _body.Wrap = true;
                 _body.Rect().Place(Anchor.Top, new Vector2(0, 82), new Vector2(270, 90));
                 _body.GameObject.SetActive(big);
-                var cta = UIFactory.CreateButton(rt, CallToActionName, "", overlay.Click, fontSize: big ? 22f : 16f);
-                cta.Rect().Place(big ? Anchor.Bottom : Anchor.Right, big ? new Vector2(0, -20) : new Vector2(-8, 0), big ? new Vector2(200, 46) : new Vector2(96, 34));
+                var cta = UIFactory.CreateButton(rt, CallToActionName, "", overlay.Click, fontSize: big ? 22f : 14f);
+                cta.Rect().Place(big ? Anchor.Bottom : Anchor.Right, big ? new Vector2(0, -20) : new Vector2(-8, 0), big ? new Vector2(200, 46) : new Vector2(126, 34));
                 _ctaButton = cta.GetComponent<Image>();
                 _cta = cta.GameObject.GetComponentInChildren<Text>()!;
                 var badge = UIFactory.CreateText(rt, "AdBadge", "Ad", 12f, TextAlign.UpperLeft);

@@ -1,0 +1,37 @@
+using Jitter2.LinearMath;
+
+namespace Busline.Platform.Physics;
+
+/// <summary>
+/// The static colliders around a ray that is cast every step from nearly the same place (a wheel's): gathered once for
+/// a box a little larger than the ray, and used again while the ray stays inside that box and no static collider was
+/// added, moved or removed.
+/// </summary>
+internal sealed class RayCache
+{
+    private const int Capacity = 8;
+    private const float Margin = 1.5f;
+
+    public readonly SolidProxy[] Items = new SolidProxy[Capacity];
+    public int Count;
+    public int Version = -1;
+    private JBoundingBox _box;
+
+    public static JBoundingBox Fatten(in JBoundingBox box) =>
+        new(box.Min - new JVector(Margin, Margin, Margin), box.Max + new JVector(Margin, Margin, Margin));
+
+    public bool Holds(in JBoundingBox box) =>
+        box.Min.X >= _box.Min.X && box.Min.Y >= _box.Min.Y && box.Min.Z >= _box.Min.Z &&
+        box.Max.X <= _box.Max.X && box.Max.Y <= _box.Max.Y && box.Max.Z <= _box.Max.Z;
+
+    /// <summary>Keeps <paramref name="found"/> for <paramref name="box"/>; more than fit and nothing is kept.</summary>
+    public void Store(List<SolidProxy> found, in JBoundingBox box, int version)
+    {
+        if (found.Count > Capacity) { Version = -1; Count = 0; return; }
+        for (int i = 0; i < found.Count; i++) Items[i] = found[i];
+        for (int i = found.Count; i < Count; i++) Items[i] = null!;
+        Count = found.Count;
+        _box = box;
+        Version = version;
+    }
+}

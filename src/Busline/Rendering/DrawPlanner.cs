@@ -1,0 +1,344 @@
+using System.Numerics;
+using Busline.Platform.Rendering;
+using Material = Busline.Platform.Rendering.Material;
+using Camera = Busline.Platform.Rendering.Camera;
+using PMesh = Busline.Platform.Rendering.Mesh;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>
+/// The CPU half of drawing a camera, without a GL call: the static chunks in view and not lost in fog, nearest
+/// first; every other renderer in view grouped by mesh and material, repeated ones for an instanced call and the rest
+/// copied into world space per material (<see cref="DynamicMerger"/>); mirrored ones; see-through ones far to near, runs
+/// of one material merged into one mesh so their order is kept. <see cref="SceneRenderer"/> draws the plan; the frame
+/// benchmark runs it headless. Allocation-free per frame once the scene has been seen.
+/// </summary>
+internal sealed class DrawPlanner
+{
+    /// <summary>Below this many copies of one mesh and material a plain draw per object is cheaper.</summary>
+    public const int InstanceThreshold = 3;
+
+    internal sealed class Bucket(PMesh mesh, Material material)
+    {
+        public readonly PMesh Mesh = mesh;
+        public readonly Material Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int LastUsedFrame;
+    }
+
+    /// <summary>One see-through draw: a renderer alone, or a run of one material merged (<see cref="Merged"/>).</summary>
+    internal struct SeeThrough
+    {
+        public MeshRenderer? Renderer;
+        public DynamicMerger? Merged;
+        public Material Material;
+    }
+
+    /// <summary>A renderer too big to merge, drawn alone at its transform (transposed for the GL).</summary>
+    internal struct Single
+    {
+        public PMesh Mesh;
+        public Material Material;
+        public Matrix4x4 Transform;
+    }
+
+    private readonly Dictionary<(PMesh, Material), Bucket> _buckets = new();
+    private readonly List<Bucket> _activeBuckets = new();
+    private readonly List<Bucket> _instanced = new();
+    private readonly List<PMesh> _bucketMeshes = new();
+    private readonly Dictionary<Material, DynamicMerger> _mergers = new(64, ReferenceEqualityComparer.Instance);
+    private readonly List<(Material Material, DynamicMerger Merger)> _activeMergers = new(64);
+    private readonly List<DynamicMerger> _seeThroughMergers = new();
+    private int _seeThroughMergersUsed;
+    private int _pass, _frame;
+
+    private PMesh[] _chunkMesh = new PMesh[256];
+    private Material[] _chunkMaterial = new Material[256];
+    private Bounds[] _chunkBox = new Bounds[256];
+    private float[] _chunkKeys = new float[256];
+    private int[] _chunkIndex = new int[256];
+    private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private float[] _transparentKeys = new float[64];
+    private SeeThrough[] _seeThrough = new SeeThrough[64];
+    private MeshRenderer[] _mirrored = new MeshRenderer[16];
+    private Single[] _singles = new Single[16];
+
+    public DrawPlanner(StaticBatcher batcher) => Batcher = batcher;
+
+    public StaticBatcher Batcher { get; }
+
+    /// <summary>Whether repeated meshes go to instanced calls (else they are merged like the rest).</summary>
+    public bool UseInstancing { get; set; } = true;
+
+    // ---- the plan of the last camera
+
+    /// <summary>Static chunks in view, in draw order (<see cref="ChunkIndex"/> maps order to the arrays below).</summary>
+    public int ChunkCount { get; private set; }
+    public ReadOnlySpan<int> ChunkIndex => _chunkIndex.AsSpan(0, ChunkCount);
+    public ReadOnlySpan<PMesh> ChunkMeshes => _chunkMesh.AsSpan(0, ChunkCount);
+    public ReadOnlySpan<Material> ChunkMaterials => _chunkMaterial.AsSpan(0, ChunkCount);
+    public ReadOnlySpan<Bounds> ChunkBoxes => _chunkBox.AsSpan(0, ChunkCount);
+    /// <summary>Batches whose bounds met the frustum.</summary>
+    public int BatchesInView { get; private set; }
+
+    /// <summary>Buckets of <see cref="InstanceThreshold"/> or more copies, for one instanced call each.</summary>
+    public IReadOnlyList<Bucket> Instanced => _instanced;
+
+    /// <summary>Every mesh grouped this camera, merged or not (kept on the GPU, so a third copy instances at once).</summary>
+    public IReadOnlyList<PMesh> BucketMeshes => _bucketMeshes;
+
+    /// <summary>Merged world-space meshes by material (with at least one vertex).</summary>
+    public IReadOnlyList<(Material Material, DynamicMerger Merger)> Merged => _activeMergers;
+
+    /// <summary>Renderers too big to merge.</summary>
+    public ReadOnlySpan<Single> Singles => _singles.AsSpan(0, SingleCount);
+    public int SingleCount { get; private set; }
+
+    /// <summary>Renderers mirrored by a negative scale (drawn with the cull face flipped).</summary>
+    public ReadOnlySpan<MeshRenderer> Mirrored => _mirrored.AsSpan(0, MirroredCount);
+    public int MirroredCount { get; private set; }
+
+    /// <summary>See-through draws, far to near.</summary>
+    public ReadOnlySpan<SeeThrough> SeeThroughDraws => _seeThrough.AsSpan(0, SeeThroughCount);
+    public int SeeThroughCount { get; private set; }
+
+    /// <summary>Renderers in view this camera (besides the static chunks), and the triangles planned.</summary>
+    public int ObjectsInView { get; private set; }
+    public int Triangles { get; private set; }
+    /// <summary>Vertices planned: of the static chunks, and of everything else (instances count once each).</summary>
+    public int StaticVertices { get; private set; }
+    public int DynamicVertices { get; private set; }
+    public int MergedVertices { get; private set; }
+
+    /// <summary>Starts a frame: see-through merge buffers are handed out afresh (one per run of the whole frame).</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        _seeThroughMergersUsed = 0;
+    }
+
+    /// <summary>Plans one camera at <paramref name="pos"/> with its frustum and culling mask.</summary>
+    /// <param name="fogCull">Distance beyond which fog leaves too little of a chunk to draw it.</param>
+    public void Plan(VisibilitySystem vis, in Frustum frustum, Vector3 pos, int mask, float fogCull)
+    {
+        Clear();
+        _pass++;
+        PlanChunks(frustum, pos, mask, fogCull);
+        PlanRenderers(vis, frustum, pos, mask);
+    }
+
+    private void PlanChunks(in Frustum frustum, Vector3 pos, int mask, float fogCull)
+    {
+        var batches = Batcher.Batches;
+        int n = 0, inView = 0;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if ((mask & (1 << batch.Layer)) == 0 || batch.Material.Transparent || !frustum.Intersects(batch.Bounds)) continue;
+            inView++;
+            foreach (var chunk in batch.Chunks)
+            {
+                if (!frustum.Intersects(chunk.Bounds)) continue;
+                float d = Vector3.Distance(chunk.Bounds.Center, pos);
+                if (d - chunk.Bounds.Radius > fogCull) continue;
+                if (n == _chunkMesh.Length)
+                {
+                    Array.Resize(ref _chunkMesh, n * 2);
+                    Array.Resize(ref _chunkMaterial, n * 2);
+                    Array.Resize(ref _chunkKeys, n * 2);
+                    Array.Resize(ref _chunkBox, n * 2);
+                    Array.Resize(ref _chunkIndex, n * 2);
+                }
+                _chunkBox[n] = chunk.Box;
+                _chunkMesh[n] = chunk.Mesh;
+                _chunkMaterial[n] = batch.Material;
+                // Far edge, so a huge ground piece under everything goes last. (Grouping by look instead, to save
+                // state changes, measured slower: the early depth rejections are worth more.)
+                _chunkKeys[n++] = d + chunk.Bounds.Radius;
+                Triangles += chunk.Mesh.IndexCount / 3;
+                StaticVertices += chunk.Mesh.VertexCount;
+            }
+        }
+        for (int i = 0; i < n; i++) _chunkIndex[i] = i;
+        Array.Sort(_chunkKeys, _chunkIndex, 0, n);
+        ChunkCount = n;
+        BatchesInView = inView;
+    }
+
+    private void PlanRenderers(VisibilitySystem vis, in Frustum frustum, Vector3 pos, int mask)
+    {
+        int transparent = 0, mirrored = 0, objects = 0;
+        foreach (var r in vis.Renderers)
+        {
+            if (!r.ShouldDraw || r.ProbeOnly || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var mat = r.SharedMaterial!;
+            if (!mat.Transparent && Batcher.IsBatched(r)) continue;
+            if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
+            objects++;
+            if (mat.Transparent)
+            {
+                if (transparent == _transparent.Length)
+                {
+                    Array.Resize(ref _transparent, transparent * 2);
+                    Array.Resize(ref _transparentKeys, transparent * 2);
+                }
+                _transparent[transparent] = r;
+                _transparentKeys[transparent] = -Vector3.DistanceSquared(r.WorldBoundingSphere.Center, pos);
+                transparent++;
+                continue;
+            }
+            var world = r.Transform.LocalToWorld;
+            if (world.GetDeterminant() < 0f)
+            {
+                // Mirrored by a negative scale: its faces wind the other way, so it draws alone with culling flipped.
+                if (mirrored == _mirrored.Length) Array.Resize(ref _mirrored, mirrored * 2);
+                _mirrored[mirrored++] = r;
+                Triangles += r.Mesh!.IndexCount / 3;
+                continue;
+            }
+            var key = (r.Mesh!, mat);
+            if (!_buckets.TryGetValue(key, out var bucket))
+            {
+                bucket = new Bucket(r.Mesh!, mat);
+                _buckets.Add(key, bucket);
+            }
+            if (bucket.LastUsedFrame != _pass)
+            {
+                bucket.LastUsedFrame = _pass;
+                bucket.Count = 0;
+                _activeBuckets.Add(bucket);
+            }
+            if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Count * 2);
+            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
+        }
+        ObjectsInView = objects;
+        MirroredCount = mirrored;
+
+        foreach (var bucket in _activeBuckets)
+        {
+            _bucketMeshes.Add(bucket.Mesh);
+            Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
+            DynamicVertices += bucket.Mesh.VertexCount * bucket.Count;
+            if (UseInstancing && bucket.Count >= InstanceThreshold)
+            {
+                _instanced.Add(bucket);
+                continue;
+            }
+            // Few copies: merged with everything else of its material into one world-space mesh.
+            var merger = MergerFor(bucket.Material);
+            for (int i = 0; i < bucket.Count; i++)
+            {
+                var m = Matrix4x4.Transpose(bucket.Transforms[i]);
+                if (merger.TryAppend(bucket.Mesh, m)) continue;
+                AddSingle(bucket.Mesh, bucket.Material, bucket.Transforms[i]);
+            }
+            bucket.Count = 0;
+        }
+        _activeBuckets.Clear();
+        for (int i = _activeMergers.Count - 1; i >= 0; i--)
+        {
+            if (_activeMergers[i].Merger.VertexCount == 0) _activeMergers.RemoveAt(i);
+            else MergedVertices += _activeMergers[i].Merger.VertexCount;
+        }
+
+        PlanSeeThrough(transparent);
+    }
+
+    /// <summary>Far to near; a run of two or more of one material goes into one merged mesh, in the same order.</summary>
+    private void PlanSeeThrough(int count)
+    {
+        Array.Sort(_transparentKeys, _transparent, 0, count);
+        int draws = 0;
+        for (int i = 0; i < count;)
+        {
+            var mat = _transparent[i].SharedMaterial!;
+            int end = i + 1;
+            while (end < count && ReferenceEquals(_transparent[end].SharedMaterial, mat) && _transparent[end].Transform.LocalToWorld.GetDeterminant() >= 0f) end++;
+            if (draws == _seeThrough.Length) Array.Resize(ref _seeThrough, draws * 2);
+            DynamicMerger? merged = null;
+            if (end - i >= 2 && _transparent[i].Transform.LocalToWorld.GetDeterminant() >= 0f)
+            {
+                merged = SeeThroughMerger();
+                for (int k = i; k < end; k++)
+                {
+                    var r = _transparent[k];
+                    if (merged.TryAppend(r.Mesh!, r.Transform.LocalToWorld)) continue;
+                    // Too big for the merge: the run ends here, the rest is planned on its own.
+                    end = k;
+                    break;
+                }
+                if (merged.VertexCount == 0) merged = null;
+            }
+            if (merged != null)
+            {
+                _seeThrough[draws++] = new SeeThrough { Merged = merged, Material = mat };
+                MergedVertices += merged.VertexCount;
+                Triangles += merged.TriangleCount;
+            }
+            else
+            {
+                end = i + 1;
+                _seeThrough[draws++] = new SeeThrough { Renderer = _transparent[i], Material = mat };
+                Triangles += _transparent[i].Mesh!.IndexCount / 3;
+            }
+            i = end;
+        }
+        for (int i = 0; i < count; i++) _transparent[i] = null!;
+        SeeThroughCount = draws;
+    }
+
+    private DynamicMerger SeeThroughMerger()
+    {
+        if (_seeThroughMergersUsed == _seeThroughMergers.Count) _seeThroughMergers.Add(new DynamicMerger());
+        var m = _seeThroughMergers[_seeThroughMergersUsed++];
+        m.Begin();
+        return m;
+    }
+
+    private void AddSingle(PMesh mesh, Material material, in Matrix4x4 transposed)
+    {
+        if (SingleCount == _singles.Length) Array.Resize(ref _singles, SingleCount * 2);
+        _singles[SingleCount++] = new Single { Mesh = mesh, Material = material, Transform = transposed };
+    }
+
+    private DynamicMerger MergerFor(Material material)
+    {
+        if (!_mergers.TryGetValue(material, out var merger))
+        {
+            merger = new DynamicMerger();
+            _mergers.Add(material, merger);
+        }
+        if (merger.LastUsedFrame != _pass)
+        {
+            merger.LastUsedFrame = _pass;
+            merger.Begin();
+            _activeMergers.Add((material, merger));
+        }
+        return merger;
+    }
+
+    /// <summary>Lets go of the last plan's references (renderers, meshes), keeping the buffers.</summary>
+    public void Clear()
+    {
+        Array.Clear(_chunkMesh, 0, ChunkCount);
+        Array.Clear(_chunkMaterial, 0, ChunkCount);
+        for (int i = 0; i < SeeThroughCount; i++) _seeThrough[i] = default;
+        for (int i = 0; i < MirroredCount; i++) _mirrored[i] = null!;
+        for (int i = 0; i < SingleCount; i++) _singles[i] = default;
+        ChunkCount = SeeThroughCount = MirroredCount = SingleCount = 0;
+        ObjectsInView = Triangles = MergedVertices = BatchesInView = StaticVertices = DynamicVertices = 0;
+        foreach (var b in _instanced) b.Count = 0;
+        _instanced.Clear();
+        _bucketMeshes.Clear();
+        _activeMergers.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _mergers.Values) m.Dispose();
+        _mergers.Clear();
+        foreach (var m in _seeThroughMergers) m.Dispose();
+        _seeThroughMergers.Clear();
+    }
+}

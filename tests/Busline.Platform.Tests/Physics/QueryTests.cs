@@ -1,0 +1,157 @@
+using System.Numerics;
+using Busline.Platform.Core;
+using Busline.Platform.Physics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using static Busline.Platform.Tests.Physics.PhysicsScene;
+
+namespace Busline.Platform.Tests.Physics;
+
+/// <summary>
+/// The world's own quick queries (short rays through the solid grid, exact box and sphere overlaps in the trigger pass)
+/// give the answers Jitter's general ones give.
+/// </summary>
+public class QueryTests
+{
+    private static Quaternion RandomRotation(Random rng) =>
+        Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+
+    private static Vector3 RandomVector(Random rng, float size) =>
+        new(((float)rng.NextDouble() - 0.5f) * size, ((float)rng.NextDouble() - 0.5f) * size, ((float)rng.NextDouble() - 0.5f) * size);
+
+    [Fact]
+    public void Short_rays_through_the_grid_hit_what_rays_through_the_tree_hit()
+    {
+        var e = NewEngine();
+        var rng = new Random(7);
+        Ground(e);
+        for (int i = 0; i < 120; i++)
+        {
+            var go = e.CreateObject("Static" + i);
+            go.Layer = i % 3;
+            go.Transform.Position = RandomVector(rng, 60f) with { Y = (float)rng.NextDouble() * 4f };
+            go.Transform.Rotation = RandomRotation(rng);
+            if (i % 4 == 0) go.AddComponent<SphereCollider>().Radius = 0.5f + (float)rng.NextDouble();
+            else go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f) + new Vector3((float)rng.NextDouble() * 4f, (float)rng.NextDouble() * 2f, (float)rng.NextDouble() * 4f);
+        }
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = Box(e, "Body" + i, RandomVector(rng, 40f) with { Y = 3f }, new Vector3(2, 1, 4), 100f);
+            b.Transform.Rotation = RandomRotation(rng);
+            bodies.Add(b.GetComponent<Rigidbody>()!);
+        }
+        e.RunFor(0.5f);
+        var world = e.World();
+
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var origin = RandomVector(rng, 64f) with { Y = (float)rng.NextDouble() * 6f };
+            var dir = Vector3.Normalize(i % 2 == 0 ? new Vector3(0, -1, 0) + RandomVector(rng, 0.4f) : RandomVector(rng, 2f));
+            float len = 0.2f + (float)rng.NextDouble() * 12f;
+            int mask = i % 5 == 0 ? ~(1 << 1) : PhysicsLayers.AllLayers;
+            var ignore = i % 7 == 0 ? bodies[i % bodies.Count] : null;
+            bool staticOnly = i % 11 == 0;
+            bool a = world.Raycast(origin, dir, len, mask, ignore, staticOnly, out var ha);
+            bool b = world.RaycastTree(origin, dir, len, mask, ignore, staticOnly, out var hb);
+            if (a != b)
+            {
+                // A graze at the very end of the ray or along an edge may fall either way.
+                float near = MathF.Min(a ? ha.Distance : float.MaxValue, b ? hb.Distance : float.MaxValue);
+                Assert.True(MathF.Abs(near - len) < 1e-2f, $"ray {i}: grid {a} tree {b} at {near} of {len}");
+                continue;
+            }
+            if (!a) continue;
+            hits++;
+            Assert.True(MathF.Abs(ha.Distance - hb.Distance) < 2e-3f, $"ray {i}: {ha.Distance} vs {hb.Distance}");
+            if (ha.Collider != hb.Collider) Assert.True(MathF.Abs(ha.Distance - hb.Distance) < 2e-3f);
+            else if (ha.Distance > 1e-4f) Assert.True(Vector3.Dot(ha.Normal, hb.Normal) > 0.95f, $"ray {i}: normals {ha.Normal} vs {hb.Normal}");
+        }
+        Assert.True(hits > 300, $"only {hits} rays hit anything");
+    }
+
+    [Fact]
+    public void Static_colliders_and_triggers_moved_by_their_transforms_or_a_parent_are_found_where_they_went()
+    {
+        var e = NewEngine();
+        var world = e.World();
+        var holder = e.CreateObject("Holder");
+        var wall = e.CreateObject("Wall", holder);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.5f);
+        var zone = TriggerBox(e, "Zone", new Vector3(0, 0, 40), new Vector3(2, 2, 2));
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = e.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(10, 0, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        e.RunFor(0.1f);
+        Assert.True(world.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 5f, PhysicsLayers.AllLayers, null, out var hit));
+        Assert.Equal(2.75f, hit.Distance, 0.01f);
+
+        // The parent moves: the wall goes with it, for short rays and long ones alike.
+        holder.Transform.Position = new Vector3(0, 0, 20);
+        e.Frame(1 / 60f);
+        Assert.False(world.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 5f, PhysicsLayers.AllLayers, null, out _));
+        Assert.True(world.Raycast(new Vector3(0, 0, 18), Vector3.UnitZ, 5f, PhysicsLayers.AllLayers, null, out hit));
+        Assert.Equal(1.75f, hit.Distance, 0.01f);
+        Assert.True(world.Raycast(new Vector3(0, 0, -30), Vector3.UnitZ, 100f, PhysicsLayers.AllLayers, null, out hit));
+        Assert.Equal(49.75f, hit.Distance, 0.01f);
+
+        // A static trigger moved onto the resting ball reports it, also when moved while time stands still.
+        e.Time.TimeScale = 0f;
+        for (int i = 0; i < 30; i++) { zone.Transform.Position = new Vector3(10, 0, i); e.Frame(1 / 60f); }
+        e.Time.TimeScale = 1f;
+        zone.Transform.Position = new Vector3(10, 0, 0);
+        e.RunFor(0.1f);
+        Assert.Equal(["enter Ball"], zoneLog.Log);
+        zone.Transform.Position = new Vector3(10, 0, 30);
+        e.RunFor(0.1f);
+        Assert.Equal(["enter Ball", "exit Ball"], zoneLog.Log);
+    }
+
+    [Fact]
+    public void Exact_box_and_sphere_overlaps_agree_with_the_convex_solver()
+    {
+        var rng = new Random(11);
+        int overlaps = 0, checkedCases = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var a = RandomPose(rng, i % 3 == 0);
+            var b = RandomPose(rng, i % 4 == 1);
+            b.Center = a.Center + RandomVector(rng, 6f);
+            bool exact = ShapePose.Overlap(a, b);
+            // Skip grazing cases, where a tolerance decides.
+            if (Solver(Grown(a, 1.01f), Grown(b, 1.01f)) != Solver(Grown(a, 0.99f), Grown(b, 0.99f))) continue;
+            checkedCases++;
+            bool solver = Solver(a, b);
+            Assert.True(exact == solver, $"case {i}: exact {exact}, solver {solver}");
+            if (exact) overlaps++;
+        }
+        Assert.True(checkedCases > 3000 && overlaps > 500, $"{checkedCases} cases, {overlaps} overlaps");
+    }
+
+    private static ShapePose RandomPose(Random rng, bool sphere) => new()
+    {
+        Kind = sphere ? ShapePose.ShapeKind.Sphere : ShapePose.ShapeKind.Box,
+        Half = sphere ? new Vector3(0.3f + (float)rng.NextDouble() * 2f) : new Vector3(0.2f + (float)rng.NextDouble() * 2f, 0.2f + (float)rng.NextDouble() * 2f, 0.2f + (float)rng.NextDouble() * 2f),
+        Rotation = sphere ? Quaternion.Identity : RandomRotation(rng),
+    };
+
+    private static ShapePose Grown(ShapePose p, float k) { p.Half *= k; return p; }
+
+    private static bool Solver(in ShapePose a, in ShapePose b)
+    {
+        RigidBodyShape Shape(in ShapePose p) => p.Kind == ShapePose.ShapeKind.Sphere
+            ? new SphereShape(p.Half.X)
+            : new BoxShape(p.Half.X * 2f, p.Half.Y * 2f, p.Half.Z * 2f);
+        var sa = Shape(a);
+        var sb = Shape(b);
+        var qa = new JQuaternion(a.Rotation.X, a.Rotation.Y, a.Rotation.Z, a.Rotation.W);
+        var qb = new JQuaternion(b.Rotation.X, b.Rotation.Y, b.Rotation.Z, b.Rotation.W);
+        var pa = new JVector(a.Center.X, a.Center.Y, a.Center.Z);
+        var pb = new JVector(b.Center.X, b.Center.Y, b.Center.Z);
+        return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+    }
+}
