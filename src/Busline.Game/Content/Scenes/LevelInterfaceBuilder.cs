@@ -254,7 +254,12 @@ public static class LevelInterfaceBuilder
         ui.briefRewardText = Chip(card, "BriefReward", new Vector2(350, 304), P.Accent);
         var start = AccentButton(card, StartButton, "START", ui.StartDriving);
         start.Rect().Place(Anchor.Bottom, new Vector2(0, -32), new Vector2(300, 72), new Vector2(0.5f, 1));
-        UIFactory.AddFocusScope(card, start);
+        // Back (Esc, pad B) on the brief leaves for the menu without starting.
+        UIFactory.AddFocusScope(card, start, () =>
+        {
+            ui.GoToMM();
+            return true;
+        });
     }
 
     private static void BuildPause(Canvas canvas, UIController ui)
@@ -310,7 +315,12 @@ public static class LevelInterfaceBuilder
         next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(240, 68));
         ui.NextLevelButton = next.GameObject;
         ui.CompleteRestartButton = restart;
-        UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next);
+        // Back (Esc, pad B) on an end panel leaves for the menu.
+        UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next, () =>
+        {
+            ui.GoToMM();
+            return true;
+        });
     }
 
     private static void BuildFailed(Canvas canvas, UIController ui)
@@ -328,7 +338,11 @@ public static class LevelInterfaceBuilder
         menu.Rect().Place(Anchor.Bottom, new Vector2(-110, -38), new Vector2(190, 68), new Vector2(0.5f, 1));
         var restart = AccentButton(card, FailedRestartButton, "TRY AGAIN", ui.RestartLevel);
         restart.Rect().Place(Anchor.Bottom, new Vector2(110, -38), new Vector2(210, 68), new Vector2(0.5f, 1));
-        UIFactory.AddFocusScope(card, restart);
+        UIFactory.AddFocusScope(card, restart, () =>
+        {
+            ui.GoToMM();
+            return true;
+        });
     }
 
     private static void BuildRatePrompt(Canvas canvas, UIController ui, GameController gc)
@@ -344,7 +358,7 @@ public static class LevelInterfaceBuilder
         var title = UIFactory.CreateText(card, "RateTitle", "ENJOYING BUSLINE?", 38f);
         title.Bold = true;
         title.Rect().Place(Anchor.Top, new Vector2(0, 56), new Vector2(600, 52), new Vector2(0.5f, 0));
-        var ask = UIFactory.CreateText(card, "RateAsk", "How was your ride? Tap a star.", 22f);
+        var ask = UIFactory.CreateText(card, "RateAsk", "How was your ride? Pick a star.", 22f);
         ask.Color = P.MutedText;
         ask.Rect().Place(Anchor.Top, new Vector2(0, 116), new Vector2(600, 32), new Vector2(0.5f, 0));
         var lit = new GameObject[5];
@@ -352,7 +366,7 @@ public static class LevelInterfaceBuilder
         {
             int stars = i + 1;
             var star = UIFactory.CreateButton(card, StarButton(stars), "", () => rating.InGameRate(stars), new Color(1, 1, 1, 0.06f), 20f);
-            star.Rect().Place(Anchor.Top, new Vector2((i - 2) * 104, 182), new Vector2(92, 92), new Vector2(0.5f, 0));
+            star.Rect().Place(Anchor.Top, new Vector2((i - 2) * 104, 196), new Vector2(92, 92), new Vector2(0.5f, 0));
             star.GetComponent<Image>()!.CornerRadius = 46f;
             var dim = UIFactory.CreateText(star, "Unlit", "★", 60f);
             dim.Color = new Color(1, 1, 1, 0.22f);
@@ -363,7 +377,7 @@ public static class LevelInterfaceBuilder
         }
         rating._stars = lit;
         var close = UIFactory.CreateButton(card, RateCloseButton, "MAYBE LATER", rating.RemovePopUopsofRating, Secondary, 20f);
-        close.Rect().Place(Anchor.Bottom, new Vector2(0, -48), new Vector2(240, 60), new Vector2(0.5f, 1));
+        close.Rect().Place(Anchor.Bottom, new Vector2(0, -66), new Vector2(240, 60), new Vector2(0.5f, 1));
 
         var thanks = UIFactory.CreatePanel(card, "ThankYouNote");
         thanks.Color = Card;
