@@ -214,8 +214,9 @@ internal static unsafe class GameHost
                 double t2 = clock.Elapsed.TotalMilliseconds;
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(w, h);
-                // The 3D view goes to the rasteriser now, so it draws while the UI is submitted.
-                if (overlap) { Rlgl.DrawRenderBatchActive(); GlNative.Flush(); }
+                // The rest of the 3D view goes to the rasteriser now, so it draws while the UI is submitted.
+                Rlgl.DrawRenderBatchActive();
+                GlNative.Flush();
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 double t2b = clock.Elapsed.TotalMilliseconds;
                 if (profile?.FinishStages == true) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
