@@ -390,9 +390,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// A window camera's work goes to the GL as it is drawn (a flush every this many static chunks and one after the
     /// moving objects; 0: never), so a software rasteriser, which starts on flushed work at once, draws the city while
     /// the rest is still being submitted instead of all of it after the last call. On llvmpipe this took a frame of
-    /// level 1 from about 19 ms to about 13 ms with 8 threads; a GPU driver takes the flushes in its stride.
+    /// level 1 from about 19 ms to 11-14 ms with 8 threads. Each flush is a scene of its own in flight (memory): every
+    /// 16 chunks gave the same times as every 4 with 30 MB less; a GPU driver takes the flushes in its stride.
     /// </summary>
-    public int FlushEveryChunks { get; set; } = 4;
+    public int FlushEveryChunks { get; set; } = 16;
 
     /// <summary>Each camera's time in the last frame, in the order drawn.</summary>
     public ReadOnlySpan<CameraTiming> CameraTimes => _cameraTimes.AsSpan(0, _cameraTimeCount);
