@@ -157,6 +157,14 @@ internal sealed class UIRenderer : IDisposable
             else Raylib.DrawEllipse((int)c.X, (int)c.Y, r.Width / 2, r.Height / 2, color);
         }
         else if (radius > 0.5f) Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), color);
+        else if (color.A == 255 && r.X <= 0f && r.Y <= 0f && r.X + r.Width >= Raylib.GetScreenWidth() && r.Y + r.Height >= Raylib.GetScreenHeight())
+        {
+            // An opaque backdrop over the whole window: a clear gives the same picture without blending every pixel
+            // (a software rasteriser's dearest kind of fill).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(color.R, color.G, color.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
         else Raylib.DrawRectangleRec(r, color);
     }
 

@@ -24,12 +24,14 @@ internal static class FrontEndArt
     {
         var bg = UIFactory.CreateImage(parent, "Background", Navy);
         bg.RaycastTarget = false;
-        // The sky darkens towards the top in soft steps.
+        // The sky darkens towards the top in soft steps: five strips, each as dark as that many layers of 20 % would
+        // make it (one fill for the sky instead of five overlapping ones).
         for (int i = 0; i < 5; i++)
         {
-            var band = UIFactory.CreateImage(parent, "SkyBand" + i, Deep.WithAlpha(0.2f));
+            float alpha = 1f - MathF.Pow(0.8f, 5 - i);
+            var band = UIFactory.CreateImage(parent, "SkyBand" + i, Deep.WithAlpha(alpha));
             band.RaycastTarget = false;
-            band.Rect().SetAnchors(Vector2.Zero, new Vector2(1, 0.12f + i * 0.09f));
+            band.Rect().SetAnchors(new Vector2(0, i == 0 ? 0f : 0.03f + i * 0.09f), new Vector2(1, 0.12f + i * 0.09f));
         }
 
         // Skyline: blocks of different heights along the bottom, some windows lit.
