@@ -52,6 +52,9 @@ public sealed class CameraSwitch : Component
     /// <summary>Field of view of the chase views and of the cab, degrees.</summary>
     public float ChaseFieldOfView = 58f;
     public float CabFieldOfView = 68f;
+    /// <summary>How much wider the chase views open at <see cref="WideSpeedKmh"/> and above, degrees: speed is felt.</summary>
+    public float SpeedWidening = 6f;
+    public float WideSpeedKmh = 70f;
 
     private int _holds;
     private float _labelLeft;
@@ -79,6 +82,7 @@ public sealed class CameraSwitch : Component
     protected override void Update()
     {
         if (Engine.Input.GetButtonDown(CameraInput)) Next();
+        WidenWithSpeed();
         if (_labelLeft > 0f)
         {
             _labelLeft -= Time.UnscaledDeltaTime;
@@ -108,6 +112,19 @@ public sealed class CameraSwitch : Component
             Label.GameObject.SetActive(true);
             _labelLeft = LabelSeconds;
         }
+    }
+
+    private float _widening;
+
+    /// <summary>The chase views open a little with speed, eased so a bump or a stop never jolts the picture.</summary>
+    private void WidenWithSpeed()
+    {
+        var view = View;
+        var bus = gc != null ? gc.currentBus : Bus;
+        if (view == null || bus?.vc == null || Current == CameraView.Cab && _holds == 0) return;
+        float wanted = SpeedWidening * Math.Clamp(bus.vc.SpeedKmh / WideSpeedKmh, 0f, 1f);
+        _widening += (wanted - _widening) * (1f - MathF.Exp(-2f * Time.DeltaTime));
+        view.FieldOfView = ChaseFieldOfView + _widening;
     }
 
     /// <summary>
@@ -142,7 +159,7 @@ public sealed class CameraSwitch : Component
             if (part.ActiveSelf == cab) part.SetActive(!cab);
         foreach (var part in bus.CabShown)
             if (part.ActiveSelf != cab) part.SetActive(cab);
-        if (View != null) View.FieldOfView = view == CameraView.Cab ? CabFieldOfView : ChaseFieldOfView;
+        if (View != null) View.FieldOfView = view == CameraView.Cab ? CabFieldOfView : ChaseFieldOfView + _widening;
     }
 
     /// <summary>Where the chase camera stands for <paramref name="view"/> behind <paramref name="bus"/>: distance, height, look height.</summary>

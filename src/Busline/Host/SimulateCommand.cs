@@ -75,7 +75,7 @@ internal static class SimulateCommand
 
     public static Command Create()
     {
-        var command = new Command("simulate", "Play a level headless, as fast as the machine allows, and print the outcome as JSON.")
+        var command = new Command("simulate", "Play a level (or, with --free, free drive) headless, as fast as the machine allows, and print the outcome as JSON.")
         {
             Level, Bus, Seconds, DataDir, Drive, Free, Campaign, Monkey, Seed,
         };

@@ -62,6 +62,24 @@ public class CameraSwitchTests
     private static bool Vector3Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b, float d) => System.Numerics.Vector3.Distance(a, b) < d;
 
     [Fact]
+    public void The_chase_view_opens_with_speed_and_the_cab_keeps_its_own()
+    {
+        var s = LevelScene.Load(1, 1);
+        s.Engine.Find("TrafficNetwork")!.SetActive(false);
+        s.Start();
+        var views = Switch(s);
+        var cam = s.Gc.PlayerCamComponent!;
+        Assert.Equal(views.ChaseFieldOfView, cam.FieldOfView, 0.01f);
+        s.Engine.Input.SetDeviceAxis(Busline.Platform.Input.InputState.Vertical, 1f);
+        s.Run(8f);
+        Assert.InRange(cam.FieldOfView, views.ChaseFieldOfView + 2f, views.ChaseFieldOfView + views.SpeedWidening);
+        Press(s);
+        Press(s);
+        s.Run(0.5f);
+        Assert.Equal(views.CabFieldOfView, cam.FieldOfView);
+    }
+
+    [Fact]
     public void The_view_changes_only_while_driving()
     {
         var s = LevelScene.Load(1, 1);

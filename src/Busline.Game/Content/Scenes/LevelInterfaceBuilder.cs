@@ -358,7 +358,7 @@ public static class LevelInterfaceBuilder
         var title = UIFactory.CreateText(card, "RateTitle", "ENJOYING BUSLINE?", 38f);
         title.Bold = true;
         title.Rect().Place(Anchor.Top, new Vector2(0, 56), new Vector2(600, 52), new Vector2(0.5f, 0));
-        var ask = UIFactory.CreateText(card, "RateAsk", "How was your ride? Tap a star.", 22f);
+        var ask = UIFactory.CreateText(card, "RateAsk", "How was your ride? Pick a star.", 22f);
         ask.Color = P.MutedText;
         ask.Rect().Place(Anchor.Top, new Vector2(0, 116), new Vector2(600, 32), new Vector2(0.5f, 0));
         var lit = new GameObject[5];
@@ -366,7 +366,7 @@ public static class LevelInterfaceBuilder
         {
             int stars = i + 1;
             var star = UIFactory.CreateButton(card, StarButton(stars), "", () => rating.InGameRate(stars), new Color(1, 1, 1, 0.06f), 20f);
-            star.Rect().Place(Anchor.Top, new Vector2((i - 2) * 104, 182), new Vector2(92, 92), new Vector2(0.5f, 0));
+            star.Rect().Place(Anchor.Top, new Vector2((i - 2) * 104, 196), new Vector2(92, 92), new Vector2(0.5f, 0));
             star.GetComponent<Image>()!.CornerRadius = 46f;
             var dim = UIFactory.CreateText(star, "Unlit", "★", 60f);
             dim.Color = new Color(1, 1, 1, 0.22f);
@@ -377,7 +377,7 @@ public static class LevelInterfaceBuilder
         }
         rating._stars = lit;
         var close = UIFactory.CreateButton(card, RateCloseButton, "MAYBE LATER", rating.RemovePopUopsofRating, Secondary, 20f);
-        close.Rect().Place(Anchor.Bottom, new Vector2(0, -48), new Vector2(240, 60), new Vector2(0.5f, 1));
+        close.Rect().Place(Anchor.Bottom, new Vector2(0, -66), new Vector2(240, 60), new Vector2(0.5f, 1));
 
         var thanks = UIFactory.CreatePanel(card, "ThankYouNote");
         thanks.Color = Card;
