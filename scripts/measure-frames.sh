@@ -9,6 +9,7 @@
 # (hidden --autodrive) and the front-end case clicks through its screens. Prints one row per case and thread count:
 # median and 99th percentile frame time (ms), processor time per frame (whole process and main thread, ms), resident
 # memory. Run it on a quiet machine: other builds and tests change the figures by several milliseconds.
+# MEASURE_ARGS adds options to every run (e.g. MEASURE_ARGS=--overlap).
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
@@ -52,9 +53,9 @@ for entry in "${CASES[@]}"; do
         printf '{"Graphics": %s, "WindowWidth": 1280, "WindowHeight": 720}\n' "$graphics" >"$data/save.json"
         out="$data/out.txt"
         if [ "$threads" = "all" ]; then
-            env -u LP_NUM_THREADS xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$data" --frames "$RUN_FRAMES" --stats $args >"$out" 2>&1 || true
+            env -u LP_NUM_THREADS xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$data" --frames "$RUN_FRAMES" --stats $args ${MEASURE_ARGS:-} >"$out" 2>&1 || true
         else
-            LP_NUM_THREADS="$threads" xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$data" --frames "$RUN_FRAMES" --stats $args >"$out" 2>&1 || true
+            LP_NUM_THREADS="$threads" xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$data" --frames "$RUN_FRAMES" --stats $args ${MEASURE_ARGS:-} >"$out" 2>&1 || true
         fi
         median="$(value frame.steady_median_ms "$out")"
         p99="$(value frame.steady_p99_ms "$out")"

@@ -1,3 +1,5 @@
+using Busline.Game.Level;
+
 namespace Busline.Game.Simulation;
 
 /// <summary>What a headless run of a level is asked to do.</summary>
@@ -17,6 +19,9 @@ public sealed record SimulationOptions
 
     /// <summary>Free drive with the traffic and no level (<see cref="FreeDriveSimulation"/>) instead of a level.</summary>
     public bool Free { get; init; }
+
+    /// <summary>For a campaign: how many levels to play from level 1 (all ten by default).</summary>
+    public int CampaignLevels { get; init; } = GameController.LevelCount;
 
     /// <summary>How the bus is driven: one of <see cref="SimulationDrivers.Names"/>.</summary>
     public string Drive { get; init; } = SimulationDrivers.Stand;

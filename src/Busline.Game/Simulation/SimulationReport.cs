@@ -42,6 +42,15 @@ public sealed class SimulationReport
     public int CountMismatches { get; init; }
     public int Overlaps { get; init; }
 
+    /// <summary>A campaign run's levels in the order played (null for a run of one level).</summary>
+    public IReadOnlyList<CampaignLevel>? Campaign { get; init; }
+    /// <summary>A campaign's end: the save's unlocked levels and coins, exceptions in the log, the largest growth of
+    /// managed memory after a level over the first level's (a share: 0.05 is 5 %).</summary>
+    public int LevelsUnlocked { get; init; }
+    public int EarnedCoins { get; init; }
+    public int Exceptions { get; init; }
+    public double MemoryGrowth { get; init; }
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -69,6 +78,29 @@ public sealed class SimulationReport
             w.WriteNumber("stuckCars", StuckCars);
             w.WriteNumber("countMismatches", CountMismatches);
             w.WriteNumber("overlaps", Overlaps);
+            if (Campaign is { } campaign)
+            {
+                w.WriteStartArray("campaign");
+                foreach (var c in campaign)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("level", c.Level);
+                    w.WriteString("outcome", c.Outcome);
+                    w.WritePropertyName("gameSeconds");
+                    w.WriteRawValue(c.GameSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+                    w.WriteNumber("timeToDrop", c.TimeToDrop);
+                    if (c.CountdownLeft is int cl) w.WriteNumber("countdownLeft", cl);
+                    else w.WriteNull("countdownLeft");
+                    w.WriteNumber("managedBytes", c.ManagedBytes);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteNumber("levelsUnlocked", LevelsUnlocked);
+                w.WriteNumber("earnedCoins", EarnedCoins);
+                w.WriteNumber("exceptions", Exceptions);
+                w.WritePropertyName("memoryGrowth");
+                w.WriteRawValue(MemoryGrowth.ToString("0.000", CultureInfo.InvariantCulture));
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

@@ -27,6 +27,8 @@ internal static class CommandLine
         var click = new Option<string[]>("--click") { Hidden = true, AllowMultipleArgumentsPerToken = false };
         // The computer drives the level (Start, then stop after stop) or tours the city, for measuring full play.
         var autodrive = new Option<bool>("--autodrive") { Hidden = true };
+        // The swap of each frame waits for the next frame's engine step (rasterising and simulating overlap).
+        var overlap = new Option<bool>("--overlap") { Hidden = true };
         // --render-probe FILE [FRAMES]: the renderer's standalone check.
         var renderProbe = new Option<string[]>("--render-probe") { Hidden = true, Arity = new ArgumentArity(1, 2), AllowMultipleArgumentsPerToken = true };
 
@@ -50,7 +52,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Busline: drive a city bus, pick up and drop off passengers.")
         {
-            scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, autodrive, renderProbe,
+            scene, dataDir, fullScreen, msaa, renderScale, screenshot, after, frames, stats, profile, click, autodrive, overlap, renderProbe,
         };
         foreach (var o in GameOptions.All) root.Options.Add(o);
         root.Subcommands.Add(SimulateCommand.Create());
@@ -75,6 +77,7 @@ internal static class CommandLine
             Profile = parse.GetValue(profile),
             Clicks = parse.GetValue(click) ?? [],
             AutoDrive = parse.GetValue(autodrive),
+            Overlap = parse.GetValue(overlap),
             RenderProbePath = parse.GetValue(renderProbe) is { Length: > 0 } probe ? probe[0] : null,
             RenderProbeFrames = parse.GetValue(renderProbe) is { Length: 2 } p2 ? int.Parse(p2[1]) : 120,
         }, parse));

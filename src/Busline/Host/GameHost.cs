@@ -141,6 +141,9 @@ internal static unsafe class GameHost
             long allocatedAtWarmUp = 0;
             double cpuAtWarmUp = 0, threadCpuAtWarmUp = 0;
             long aPrevEnd = 0;
+            // With overlap on, a frame's swap waits until the next frame's engine step has run: the GL is flushed
+            // after drawing, so the software rasteriser draws the frame while the main thread simulates the next one.
+            bool overlap = options.Overlap, swapPending = false;
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 long aTop = GC.GetAllocatedBytesForCurrentThread();
@@ -196,6 +199,14 @@ internal static unsafe class GameHost
                 var wantCursor = ui.Hovered is { IsInteractable: true } ? MouseCursor.PointingHand : MouseCursor.Default;
                 if (wantCursor != cursor) Raylib.SetMouseCursor(cursor = wantCursor);
 
+                double deferredSwapMs = 0;
+                if (swapPending)
+                {
+                    double ts = clock.Elapsed.TotalMilliseconds;
+                    Raylib.EndDrawing();
+                    swapPending = false;
+                    deferredSwapMs = clock.Elapsed.TotalMilliseconds - ts;
+                }
                 double t1 = clock.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 // The renderer clears what its cameras leave uncovered; a full clear under them is wasted fill.
@@ -203,6 +214,8 @@ internal static unsafe class GameHost
                 double t2 = clock.Elapsed.TotalMilliseconds;
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Render(w, h);
+                // The 3D view goes to the rasteriser now, so it draws while the UI is submitted.
+                if (overlap) { Rlgl.DrawRenderBatchActive(); GlNative.Flush(); }
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 double t2b = clock.Elapsed.TotalMilliseconds;
                 if (profile?.FinishStages == true) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
@@ -224,7 +237,14 @@ internal static unsafe class GameHost
                         return 1;
                     }
                 }
-                Raylib.EndDrawing();
+                bool lastFrame = shoot || engine.IsQuitting || quit.IsRequested || (options.Frames is int fn && frames + 1 >= fn);
+                if (overlap && !lastFrame)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    GlNative.Flush();
+                    swapPending = true;
+                }
+                else Raylib.EndDrawing();
                 double frameEndMs = clock.Elapsed.TotalMilliseconds;
                 if (!firstFrameReported)
                 {
@@ -258,7 +278,7 @@ internal static unsafe class GameHost
                     profile.Add(StageProfile.Stage.Physics, physicsMs);
                     profile.Add(StageProfile.Stage.Visibility, visibilityMs);
                     profile.Add(StageProfile.Stage.Simulation, Math.Max(0, tEngine - t0 - physicsMs - visibilityMs));
-                    profile.Add(StageProfile.Stage.Audio, t1 - tEngine);
+                    profile.Add(StageProfile.Stage.Audio, t1 - tEngine - deferredSwapMs);
                     var rs = renderer.Stats;
                     profile.Add(StageProfile.Stage.StaticBatches, rs.BatchMs);
                     profile.Add(StageProfile.Stage.TextureCameras, rs.TextureCameraMs);
@@ -269,7 +289,7 @@ internal static unsafe class GameHost
                     profile.Add(StageProfile.Stage.Render3D, t3 - t2);
                     profile.Add(StageProfile.Stage.Render3DSubmit, t2b - t2);
                     profile.Add(StageProfile.Stage.UI, t4 - t3);
-                    profile.Add(StageProfile.Stage.Swap, t5 - t4);
+                    profile.Add(StageProfile.Stage.Swap, t5 - t4 + deferredSwapMs);
                     profile.AddAllocation(StageProfile.Part.BetweenFrames, aTop - aPrevEnd);
                     profile.AddAllocation(StageProfile.Part.BeforeEngine, a0 - aTop);
                     profile.AddAllocation(StageProfile.Part.Engine, a1 - a0);

@@ -29,6 +29,12 @@ internal sealed record HostOptions
     /// "key:NAME" presses the input button NAME instead (UISubmit, UIDown, ...), as a key would.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
 
+    /// <summary>
+    /// Swap each frame only after the next frame's engine step, so rasterising and simulating overlap on software GL
+    /// (input is then a frame older when it is simulated).
+    /// </summary>
+    public bool Overlap { get; init; }
+
     /// <summary>The computer drives (developers' tool for measuring full play).</summary>
     public bool AutoDrive { get; init; }
 }

@@ -26,8 +26,21 @@ internal static class SimulateCommand
         Description = "How the bus is driven: " + string.Join(", ", SimulationDrivers.Names) + " (default stand: it stays where it starts).",
     };
 
+    private static readonly Option<bool> Campaign = new("--campaign")
+    {
+        Description = "Play levels 1 to 10 in order through the menus, as a player would, with the computer driving.",
+    };
+    private static readonly Option<int?> Monkey = new("--monkey")
+    {
+        Description = "Press N random controls and keys across the menus and the levels, then check the way back to the menu.",
+        HelpName = "N",
+    };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "The monkey's seed (default 1): the same seed, the same presses.", HelpName = "S" };
+
     static SimulateCommand()
     {
+        Monkey.WholeNumber(1, 10_000_000, "a number of presses from 1");
+        Seed.WholeNumber(0, int.MaxValue, "a whole number from 0");
         // The shared rules (OptionRules): a bad value is one line and exit code 2.
         Level.WholeNumber(1, GameController.LevelCount, "a level from 1 to 10");
         Bus.WholeNumber(1, GameController.BusCount, "1, 2 or 3");
@@ -36,11 +49,35 @@ internal static class SimulateCommand
         DataDir.Folder();
     }
 
+    /// <summary>The monkey's keys as the keyboard gives them: down (and pressed since the last frame) for one frame, or none.</summary>
+    internal static void PressKey(Busline.Platform.Input.InputState input, MonkeyKey? key)
+    {
+        var k = key switch
+        {
+            MonkeyKey.Escape => HostKeys.Escape,
+            MonkeyKey.Enter => HostKeys.Enter,
+            MonkeyKey.Up => HostKeys.Up,
+            MonkeyKey.Down => HostKeys.Down,
+            MonkeyKey.Left => HostKeys.Left,
+            MonkeyKey.Right => HostKeys.Right,
+            MonkeyKey.Tab => HostKeys.Tab,
+            MonkeyKey.P => HostKeys.P,
+            MonkeyKey.H => HostKeys.H,
+            MonkeyKey.C => HostKeys.C,
+            MonkeyKey.Space => HostKeys.Space,
+            MonkeyKey.W => HostKeys.W,
+            MonkeyKey.S => HostKeys.S,
+            _ => HostKeys.None,
+        };
+        var snapshot = new InputSnapshot { Keys = k, KeysPressed = k };
+        InputMapper.Apply(snapshot, input);
+    }
+
     public static Command Create()
     {
         var command = new Command("simulate", "Play a level (or, with --free, free drive) headless, as fast as the machine allows, and print the outcome as JSON.")
         {
-            Level, Bus, Seconds, DataDir, Drive, Free,
+            Level, Bus, Seconds, DataDir, Drive, Free, Campaign, Monkey, Seed,
         };
         command.SetAction(parse => Run(parse, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         return command;
@@ -62,6 +99,28 @@ internal static class SimulateCommand
             stderr.WriteLine($"--drive in free drive must be one of: {string.Join(", ", FreeDriveSimulation.Drives)}.");
             return Program.CannotStart;
         }
+        bool campaign = parse.GetValue(Campaign);
+        int? monkey = parse.GetValue(Monkey);
+        if ((campaign || monkey != null) && (free || parse.GetValue(Level) != null))
+        {
+            stderr.WriteLine("--campaign and --monkey start from the menu; leave out --free and --level.");
+            return Program.CannotStart;
+        }
+        if (campaign && monkey != null)
+        {
+            stderr.WriteLine("--campaign and --monkey are two different runs; give one of them.");
+            return Program.CannotStart;
+        }
+        if (campaign && parse.GetValue(Drive) is string given && given != SimulationDrivers.Autopilot)
+        {
+            stderr.WriteLine("--campaign is driven by the computer: leave --drive out or give --drive autopilot.");
+            return Program.CannotStart;
+        }
+        if (parse.GetValue(Seed) != null && monkey == null)
+        {
+            stderr.WriteLine("--seed is the monkey's: give it with --monkey N.");
+            return Program.CannotStart;
+        }
         using var claim = DataFolderClaim.Take(parse.GetValue(DataDir), stderr);
         if (claim == null) return Program.CannotStart;
         if (claim.Warning != null) stderr.WriteLine(claim.Warning);
@@ -74,6 +133,17 @@ internal static class SimulateCommand
             Drive = drive,
             Free = free,
         };
+        if (monkey is int presses)
+        {
+            var m = new MonkeyOptions { Presses = presses, Seed = (ulong)(parse.GetValue(Seed) ?? 1), DataDir = claim.Paths.Root };
+            stdout.WriteLine(MonkeySimulation.Run(m, PressKey).ToJson());
+            return 0;
+        }
+        if (campaign)
+        {
+            stdout.WriteLine(CampaignSimulation.Run(options with { Drive = SimulationDrivers.Autopilot }).ToJson());
+            return 0;
+        }
         stdout.WriteLine(LevelSimulation.Run(options).ToJson());
         return 0;
     }

@@ -22,6 +22,7 @@ internal sealed class DrawPlanner
     {
         public readonly PMesh Mesh = mesh;
         public readonly Material Material = material;
+        /// <summary>World matrices (row-vector form, which in memory is what a GL mat4 attribute reads).</summary>
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastUsedFrame;
@@ -47,7 +48,12 @@ internal sealed class DrawPlanner
     private readonly List<Bucket> _activeBuckets = new();
     private readonly List<Bucket> _instanced = new();
     private readonly List<PMesh> _bucketMeshes = new();
-    private readonly Dictionary<Material, DynamicMerger> _mergers = new(64, ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// Merge buffers by material, one set per camera of the frame: a buffer written again in the same frame would make
+    /// a software GL wait for the earlier camera's drawing to finish before it can be changed.
+    /// </summary>
+    private readonly List<Dictionary<Material, DynamicMerger>> _mergerSets = new();
+    private int _passInFrame;
     private readonly List<(Material Material, DynamicMerger Merger)> _activeMergers = new(64);
     private readonly List<DynamicMerger> _seeThroughMergers = new();
     private int _seeThroughMergersUsed;
@@ -116,6 +122,7 @@ internal sealed class DrawPlanner
     {
         _frame++;
         _seeThroughMergersUsed = 0;
+        _passInFrame = 0;
     }
 
     /// <summary>Plans one camera at <paramref name="pos"/> with its frustum and culling mask.</summary>
@@ -124,6 +131,8 @@ internal sealed class DrawPlanner
     {
         Clear();
         _pass++;
+        if (_passInFrame == _mergerSets.Count) _mergerSets.Add(new Dictionary<Material, DynamicMerger>(64, ReferenceEqualityComparer.Instance));
+        _mergers = _mergerSets[_passInFrame++];
         PlanChunks(frustum, pos, mask, fogCull);
         PlanRenderers(vis, frustum, pos, mask);
     }
@@ -210,7 +219,7 @@ internal sealed class DrawPlanner
                 _activeBuckets.Add(bucket);
             }
             if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Count * 2);
-            bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
+            bucket.Transforms[bucket.Count++] = world;
         }
         ObjectsInView = objects;
         MirroredCount = mirrored;
@@ -229,9 +238,8 @@ internal sealed class DrawPlanner
             var merger = MergerFor(bucket.Material);
             for (int i = 0; i < bucket.Count; i++)
             {
-                var m = Matrix4x4.Transpose(bucket.Transforms[i]);
-                if (merger.TryAppend(bucket.Mesh, m)) continue;
-                AddSingle(bucket.Mesh, bucket.Material, bucket.Transforms[i]);
+                if (merger.TryAppend(bucket.Mesh, bucket.Transforms[i])) continue;
+                AddSingle(bucket.Mesh, bucket.Material, Matrix4x4.Transpose(bucket.Transforms[i]));
             }
             bucket.Count = 0;
         }
@@ -302,6 +310,8 @@ internal sealed class DrawPlanner
         _singles[SingleCount++] = new Single { Mesh = mesh, Material = material, Transform = transposed };
     }
 
+    private Dictionary<Material, DynamicMerger> _mergers = null!;
+
     private DynamicMerger MergerFor(Material material)
     {
         if (!_mergers.TryGetValue(material, out var merger))
@@ -336,8 +346,9 @@ internal sealed class DrawPlanner
 
     public void Dispose()
     {
-        foreach (var m in _mergers.Values) m.Dispose();
-        _mergers.Clear();
+        foreach (var set in _mergerSets)
+            foreach (var m in set.Values) m.Dispose();
+        _mergerSets.Clear();
         foreach (var m in _seeThroughMergers) m.Dispose();
         _seeThroughMergers.Clear();
     }

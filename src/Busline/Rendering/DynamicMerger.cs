@@ -31,6 +31,10 @@ internal sealed unsafe class DynamicMerger : IDisposable
     /// <summary>Bytes <see cref="End"/> uploads for what is appended now (36 a vertex, 2 an index).</summary>
     public int UploadBytes => _vertices * 36 + _indices * 2;
 
+    /// <summary>What was appended so far: world-space positions, normals and the offset indices.</summary>
+    internal (ReadOnlyMemory<Vector3> Positions, ReadOnlyMemory<Vector3> Normals, ReadOnlyMemory<ushort> Indices) Contents =>
+        (_p.AsMemory(0, _vertices), _n.AsMemory(0, _vertices), _i.AsMemory(0, _indices));
+
     public void Begin()
     {
         _vertices = 0;

@@ -202,6 +202,15 @@ internal static partial class GlNative
     private const uint DepthBufferBit = 0x00000100;
     private static bool? _available;
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void glFlushLinux();
+
+    /// <summary>Hands the queued work to the GL without waiting (a software rasteriser starts on it at once).</summary>
+    public static void Flush()
+    {
+        if (OperatingSystem.IsLinux()) glFlushLinux();
+    }
+
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void glFinishLinux();
 

@@ -75,6 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly StaticBatcher _batcher;
     private readonly DrawPlanner _planner;
+    private readonly InstanceBuffers _instances = new();
     private readonly GroundLightMap _lightMap = new();
     /// <summary>The lit programs a camera draws with: the lamps' variant or the plainer one (set per camera).</summary>
     private LitProgram _lit, _litInstanced;
@@ -194,6 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cameraTimeCount = 0;
         _meshes.BeginFrame();
         _planner.BeginFrame();
+        _instances.BeginFrame();
         var vis = _engine.TryGet<VisibilitySystem>();
         if (vis == null || windowWidth <= 0 || windowHeight <= 0)
         {
@@ -529,15 +531,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Uploaded even when merged, so a third copy walking into view instances without a first-sight upload.
         for (int i = 0; i < bucketMeshes.Count; i++) _meshes.Get(bucketMeshes[i]);
         var instanced = _planner.Instanced;
-        for (int b = 0; b < instanced.Count; b++)
+        if (instanced.Count > 0)
         {
-            var bucket = instanced[b];
-            _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
-            _litInstanced.Apply(bucket.Material, _textures);
-            Raylib.DrawMeshInstanced(_meshes.Get(bucket.Mesh), _litInstanced.RlMaterial, bucket.Transforms, bucket.Count);
-            _stats.InstancedCalls++;
-            _stats.Instances += bucket.Count;
-            _stats.DrawCalls++;
+            uint vbo = _instances.Upload(instanced);
+            int first = 0;
+            for (int b = 0; b < instanced.Count; b++)
+            {
+                var bucket = instanced[b];
+                _stats.Triangles += bucket.Mesh.IndexCount / 3 * bucket.Count;
+                _litInstanced.Apply(bucket.Material, _textures);
+                InstanceBuffers.Draw(_meshes.Get(bucket.Mesh), _litInstanced.RlMaterial, vbo, first, bucket.Count);
+                first += bucket.Count;
+                _stats.InstancedCalls++;
+                _stats.Instances += bucket.Count;
+                _stats.DrawCalls++;
+            }
         }
         foreach (var single in _planner.Singles)
         {
@@ -655,6 +663,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batcher.Clear();
         _meshes.Dispose();
         _planner.Dispose();
+        _instances.Dispose();
         _textures.Dispose();
         foreach (var t in _targets.Values)
             if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);

@@ -58,14 +58,15 @@ public class LevelTableTests
     [Fact]
     public void The_countdown_is_one_and_a_half_times_the_route_and_the_stops_rounded_up_to_ten_seconds()
     {
-        // route 1000 m: 125 s; P4 15 s; D of 4 17 s; P3 15 s; D of 3 16 s: 188 s × 1.5 = 282 → 290
+        // route 1200 m at 6 m/s: 200 s; P4 15 s; D of 4 17 s; P3 15 s; D of 3 16 s: 263 s × 1.5 = 394.5 → 400
         var site = City.StopSites[0];
         PlannedStop S(StopKind k, int n) => new(0, k, n, site, "", "", 0f);
-        Assert.Equal(290, LevelPlanner.TimeToDrop(1000f, [S(StopKind.PickUp, 4), S(StopKind.DropOff, 4), S(StopKind.PickUp, 3), S(StopKind.DropOff, 3)], 1.5f));
-        Assert.Equal(250, LevelPlanner.TimeToDrop(1000f, [S(StopKind.PickUp, 4), S(StopKind.DropOff, 4), S(StopKind.PickUp, 3), S(StopKind.DropOff, 3)], 1.3f));
-        // exactly on ten stays: 80 m is 10 s, P 15 s, D of 0 13 s = 38 s × 1.5 = 57 → 60; 1.5 × 40 = 60 stays 60
-        Assert.Equal(60, LevelPlanner.TimeToDrop(80f, [S(StopKind.PickUp, 0), S(StopKind.DropOff, 0)], 1.5f));
-        Assert.Equal(60, LevelPlanner.TimeToDrop(96f, [S(StopKind.PickUp, 0), S(StopKind.DropOff, 0)], 1.5f));
+        Assert.Equal(400, LevelPlanner.TimeToDrop(1200f, [S(StopKind.PickUp, 4), S(StopKind.DropOff, 4), S(StopKind.PickUp, 3), S(StopKind.DropOff, 3)], 1.5f));
+        // × 1.3 = 341.9 → 350
+        Assert.Equal(350, LevelPlanner.TimeToDrop(1200f, [S(StopKind.PickUp, 4), S(StopKind.DropOff, 4), S(StopKind.PickUp, 3), S(StopKind.DropOff, 3)], 1.3f));
+        // exactly on ten stays: 60 m is 10 s, P 15 s, D of 0 13 s = 38 s × 1.5 = 57 → 60; 1.5 × 40 = 60 stays 60
+        Assert.Equal(60, LevelPlanner.TimeToDrop(60f, [S(StopKind.PickUp, 0), S(StopKind.DropOff, 0)], 1.5f));
+        Assert.Equal(60, LevelPlanner.TimeToDrop(72f, [S(StopKind.PickUp, 0), S(StopKind.DropOff, 0)], 1.5f));
     }
 
     [Fact]

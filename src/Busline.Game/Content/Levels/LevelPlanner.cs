@@ -28,7 +28,7 @@ public sealed record LevelPlan(LevelDesign Design, Pose2 Spawn, IReadOnlyList<Pl
 public static class LevelPlanner
 {
     /// <summary>The pace the countdown allows along the route, m/s.</summary>
-    public const float RouteSpeed = 8f;
+    public const float RouteSpeed = 6f;
     public const float SecondsPerPickUp = 15f;
     /// <summary>A drop-off of n passengers is allowed this many seconds plus one per passenger.</summary>
     public const float SecondsPerDropOff = 13f;
@@ -109,7 +109,7 @@ public static class LevelPlanner
     }
 
     /// <summary>
-    /// The countdown: <paramref name="factor"/> × (route ÷ 8 m/s + 15 s per pick-up + (13 + n) s per drop-off of n),
+    /// The countdown: <paramref name="factor"/> × (route ÷ 6 m/s + 15 s per pick-up + (13 + n) s per drop-off of n),
     /// rounded up to whole tens of seconds.
     /// </summary>
     public static int TimeToDrop(float routeMetres, IEnumerable<PlannedStop> stops, float factor)

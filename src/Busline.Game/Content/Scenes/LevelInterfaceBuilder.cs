@@ -254,7 +254,12 @@ public static class LevelInterfaceBuilder
         ui.briefRewardText = Chip(card, "BriefReward", new Vector2(350, 304), P.Accent);
         var start = AccentButton(card, StartButton, "START", ui.StartDriving);
         start.Rect().Place(Anchor.Bottom, new Vector2(0, -32), new Vector2(300, 72), new Vector2(0.5f, 1));
-        UIFactory.AddFocusScope(card, start);
+        // Back (Esc, pad B) on the brief leaves for the menu without starting.
+        UIFactory.AddFocusScope(card, start, () =>
+        {
+            ui.GoToMM();
+            return true;
+        });
     }
 
     private static void BuildPause(Canvas canvas, UIController ui)
@@ -310,7 +315,12 @@ public static class LevelInterfaceBuilder
         next.Rect().Place(Anchor.Center, Vector2.Zero, new Vector2(240, 68));
         ui.NextLevelButton = next.GameObject;
         ui.CompleteRestartButton = restart;
-        UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next);
+        // Back (Esc, pad B) on an end panel leaves for the menu.
+        UIFactory.AddFocusScope(panel.GetComponent<Image>()!, next, () =>
+        {
+            ui.GoToMM();
+            return true;
+        });
     }
 
     private static void BuildFailed(Canvas canvas, UIController ui)
@@ -328,7 +338,11 @@ public static class LevelInterfaceBuilder
         menu.Rect().Place(Anchor.Bottom, new Vector2(-110, -38), new Vector2(190, 68), new Vector2(0.5f, 1));
         var restart = AccentButton(card, FailedRestartButton, "TRY AGAIN", ui.RestartLevel);
         restart.Rect().Place(Anchor.Bottom, new Vector2(110, -38), new Vector2(210, 68), new Vector2(0.5f, 1));
-        UIFactory.AddFocusScope(card, restart);
+        UIFactory.AddFocusScope(card, restart, () =>
+        {
+            ui.GoToMM();
+            return true;
+        });
     }
 
     private static void BuildRatePrompt(Canvas canvas, UIController ui, GameController gc)

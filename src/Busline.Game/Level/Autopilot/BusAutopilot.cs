@@ -120,6 +120,8 @@ public sealed class BusAutopilot : Component
     public int Recoveries { get; private set; }
     /// <summary>Times the driver backed off to let a car that was waiting for it go first.</summary>
     public int Yields { get; private set; }
+    /// <summary>Times the driver gave up on a blocked turn and went another way round.</summary>
+    public int Detours { get; private set; }
 
     /// <summary>Seconds stopped behind a car that is itself waiting for the bus before backing off for it.</summary>
     public float YieldAfter { get; set; } = 2.5f;
@@ -159,7 +161,10 @@ public sealed class BusAutopilot : Component
     private Vector3 _yieldFrom, _yieldCarFrom;
     private bool _yieldHolding;
     private float _releasedAt, _holdFor;
-    private CarScript? _yieldCar;
+    private CarScript? _yieldCar, _lastYieldCar;
+    private int _yieldsToSameCar;
+    private bool _detouring;
+    private LanePlace _detourGoal;
     private float _recoverSteer;
 
     /// <summary>Drives to stop site <paramref name="stop"/>'s bus pose. False when no route exists from here.</summary>
@@ -192,6 +197,9 @@ public sealed class BusAutopilot : Component
         ArrivedAt = float.NaN;
         Replans = 0;
         _stuckFor = _recoverFor = 0f;
+        _detouring = false;
+        _lastYieldCar = null;
+        _yieldsToSameCar = 0;
         bool ok = Plan();
         Replans = 0;
         return ok;
@@ -298,7 +306,8 @@ public sealed class BusAutopilot : Component
         var heading = Transform.Forward;
         var start = planner.Locate(PivotPosition, heading);
         LanePlace goal;
-        if (_targetStop >= 0) goal = planner.StopPlace(_targetStop);
+        if (_detouring) goal = _detourGoal;
+        else if (_targetStop >= 0) goal = planner.StopPlace(_targetStop);
         else
         {
             goal = planner.Locate(Target.Position, Target.Forward) with { Point = Target.Position };
@@ -511,6 +520,14 @@ public sealed class BusAutopilot : Component
         }
         // A bus well off its line or at an angle to it goes slowly until it is back on it.
         if (off > 1.5f || MathF.Abs(sinAlpha) > 0.5f) want = MathF.Min(want, 3f);
+        if (_detouring && left < 15f)
+        {
+            // Round the blocked turn: on to the real target from here.
+            _detouring = false;
+            if (!Plan()) { Apply(vp, 0f, 0f, 1f, 0f); return; }
+            Apply(vp, steer, ThrottleCommand, 0f, 0f);
+            return;
+        }
         bool stopping = false;
         if (left <= 0.25f) { want = 0f; stopping = true; }
         else
@@ -527,6 +544,16 @@ public sealed class BusAutopilot : Component
         if (BlockedFor > YieldAfter && Obstacle is CarScript waiting && waiting.isBraking
             && waiting.detectionRange_AI is { PlayerColliders: > 0 } && ClearBehind(3f))
         {
+            _yieldsToSameCar = waiting == _lastYieldCar ? _yieldsToSameCar + 1 : 0;
+            _lastYieldCar = waiting;
+            // The same car in the way time after time (stuck where the bus must turn): go another way round.
+            if (_yieldsToSameCar >= 2 && StartDetour(route, along))
+            {
+                _yieldsToSameCar = 0;
+                BlockedFor = 0f;
+                Apply(vp, 0f, 0f, 1f, 0f);
+                return;
+            }
             State = AutopilotState.Yielding;
             _yieldFor = 0f;
             _yieldFrom = Transform.Position;
@@ -665,7 +692,8 @@ public sealed class BusAutopilot : Component
             if (Vector2.Dot(cf, dirThere) < -0.8f && (k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, 0.05f, out dirThere)) < 0) continue;
             float gap = (k - 1) * SweepStep;
             float closing = MathF.Max(0f, Vector2.Dot(new Vector2(cv.X, cv.Z), dirThere));
-            Consider(c, gap, closing, CarGap, ref best, ref bestWant, ref hardStop);
+            // Crossing traffic on the move gets twice the room: its eyes sweep as it turns, and it closes in as the bus does.
+            Consider(c, gap, closing, halfLength > he.Z ? 2f * CarGap : CarGap, ref best, ref bestWant, ref hardStop);
         }
 
         var walkers = world.LiveWalkers;
@@ -750,7 +778,7 @@ public sealed class BusAutopilot : Component
         if (back)
         {
             _yieldHolding = false;
-            Apply(vp, 0f, speed > -2f ? -0.6f : 0f, 0f, 0f);
+            Apply(vp, ReverseSteer(vp, speed), speed > -2f ? -0.6f : 0f, 0f, 0f);
             return;
         }
         if (!_yieldHolding)
@@ -769,6 +797,76 @@ public sealed class BusAutopilot : Component
             _yieldHolding = false;
             State = AutopilotState.Driving;
         }
+    }
+
+    /// <summary>
+    /// Plans a way round a turn the bus cannot take: from the lane it is on, into another lane leaving the junction ahead
+    /// than the one the route takes (straight on if it can), some way along it; from there it plans to the target again.
+    /// </summary>
+    private bool StartDetour(Route route, float along)
+    {
+        var planner = Planner!;
+        var g = planner.Graph;
+        var here = planner.Locate(PivotPosition, Transform.Forward);
+        if (here.OnTurn) return false;
+        int lane = here.Index;
+        // Where the route leaves the junction ahead: a little past the end of this lane.
+        float toEnd = g.LaneLength(lane) - here.Along;
+        var exit = Flat(route.PointAt(along + toEnd + 25f));
+        var dir = Flat(g.LaneDirection(lane));
+        int best = -1;
+        float bestScore = float.MinValue;
+        for (int t = g.FirstTurn(lane); t < g.TurnEnd(lane); t++)
+        {
+            int next = g.TurnTo(t);
+            if (Geometry.DistancePointSegment(exit, Flat(g.LaneStart(next)), Flat(g.LaneEnd(next))) < 2f) continue;
+            if (g.LaneLength(next) < 30f) continue;
+            float score = Vector2.Dot(Flat(g.LaneDirection(next)), dir);
+            if (score > bestScore) { bestScore = score; best = next; }
+        }
+        if (best < 0) return false;
+        float at = MathF.Min(40f, g.LaneLength(best) * 0.5f);
+        _detourGoal = new LanePlace(false, best, at, g.LaneStart(best) + g.LaneDirection(best) * at);
+        _detouring = true;
+        Detours++;
+        if (Plan()) return true;
+        // No way there: back to the plan to the target.
+        _detouring = false;
+        Detours--;
+        Plan();
+        return false;
+    }
+
+    /// <summary>
+    /// Steering for backing along the driven line: pure pursuit of a point behind the pivot on the line (continued
+    /// straight back before its start), with the wheel turned the other way, as when reversing.
+    /// </summary>
+    private float ReverseSteer(VehiclePhysics vp, float speed)
+    {
+        var path = _path;
+        if (path == null || path.Count < 2) return 0f;
+        var pivot = PivotPosition;
+        float along = path.Locate(pivot, ref _hint, out _);
+        float s = along - 6f;
+        Vector3 target;
+        if (s >= 0f) target = path.PointAt(s);
+        else
+        {
+            var d = path[1] - path[0];
+            float l = d.Length();
+            target = l < 1e-4f ? path[0] : path[0] + d / l * s;
+        }
+        var back = -Flat(Transform.Forward);
+        float bl = back.Length();
+        if (bl < 1e-4f) return 0f;
+        back /= bl;
+        var to = Flat(target - pivot);
+        float dist = MathF.Max(0.5f, to.Length());
+        // Seen going backwards, right is the bus's left.
+        var rightGoingBack = new Vector2(back.Y, -back.X);
+        float sinAlpha = Vector2.Dot(to, rightGoingBack) / dist;
+        float angle = MathF.Atan(2f * sinAlpha / dist * _wheelbase) * MathUtil.Rad2Deg;
+        return Math.Clamp(-angle / LockAt(vp, speed), -1f, 1f);
     }
 
     /// <summary>Whether nothing (a car or a walker) stands within <paramref name="room"/> metres behind the bus's tail.</summary>
