@@ -253,7 +253,9 @@ internal sealed class PlayFrame
             float aspect = v.Width * w / MathF.Max(1f, v.Height * h);
             float fogDensity = quality != null ? quality.FogDensityFor(cam, lighting.FogDensity) : lighting.FogDensity;
             float fogCull = lighting.Fog && fogDensity > 0f ? 5.3f / fogDensity : float.MaxValue;
-            _planner.Plan(vis, cam.CalculateFrustum(aspect), cam.Transform.Position, cam.CullingMask, fogCull);
+            var view = RenderMath.View(cam.Transform.Position, cam.Transform.Rotation);
+            var projection = RenderMath.Projection(cam, aspect);
+            _planner.Plan(vis, cam.CalculateFrustum(aspect), cam.Transform.Position, cam.CullingMask, fogCull, view, projection);
             Draws += _planner.ChunkCount + _planner.Instanced.Count + _planner.Merged.Count + _planner.SingleCount +
                      _planner.MirroredCount + _planner.SeeThroughCount;
             Triangles += _planner.Triangles;

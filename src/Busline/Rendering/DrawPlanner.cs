@@ -127,8 +127,14 @@ internal sealed class DrawPlanner
 
     /// <summary>Plans one camera at <paramref name="pos"/> with its frustum and culling mask.</summary>
     /// <param name="fogCull">Distance beyond which fog leaves too little of a chunk to draw it.</param>
-    public void Plan(VisibilitySystem vis, in Frustum frustum, Vector3 pos, int mask, float fogCull)
+    /// <param name="view">The camera's view and projection (row-vector form), for where see-through objects fall on screen.</param>
+    public void Plan(VisibilitySystem vis, in Frustum frustum, Vector3 pos, int mask, float fogCull, in Matrix4x4 view, in Matrix4x4 projection)
     {
+        _viewProjection = view * projection;
+        // A sphere's radius in device units at distance w: the projection's scale over w (w is 1 for orthographic).
+        _scaleX = MathF.Abs(projection.M11);
+        _scaleY = MathF.Abs(projection.M22);
+        _haveProjection = true;
         Clear();
         _pass++;
         if (_passInFrame == _mergerSets.Count) _mergerSets.Add(new Dictionary<Material, DynamicMerger>(64, ReferenceEqualityComparer.Instance));
@@ -253,48 +259,110 @@ internal sealed class DrawPlanner
         PlanSeeThrough(transparent);
     }
 
-    /// <summary>Far to near; a run of two or more of one material goes into one merged mesh, in the same order.</summary>
+    /// <summary>
+    /// Far to near, and merged by material where that changes nothing on screen: an object joins the last group of its
+    /// material, drawn where that group is, unless its rectangle on screen meets one of the objects drawn between that
+    /// group and its own place (only then does the order of two see-through surfaces show). Each group is one merged
+    /// mesh with its members in their far-to-near order.
+    /// </summary>
     private void PlanSeeThrough(int count)
     {
         Array.Sort(_transparentKeys, _transparent, 0, count);
-        int draws = 0;
-        for (int i = 0; i < count;)
+        if (_rects.Length < count)
         {
-            var mat = _transparent[i].SharedMaterial!;
-            int end = i + 1;
-            while (end < count && ReferenceEquals(_transparent[end].SharedMaterial, mat) && _transparent[end].Transform.LocalToWorld.GetDeterminant() >= 0f) end++;
-            if (draws == _seeThrough.Length) Array.Resize(ref _seeThrough, draws * 2);
-            DynamicMerger? merged = null;
-            if (end - i >= 2 && _transparent[i].Transform.LocalToWorld.GetDeterminant() >= 0f)
+            _rects = new Vector4[_transparent.Length];
+            _groupOf = new int[_transparent.Length];
+            _groupFirst = new int[_transparent.Length];
+            _groupSize = new int[_transparent.Length];
+        }
+        _lastGroupOf.Clear();
+        int groups = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _transparent[i];
+            var mat = r.SharedMaterial!;
+            _rects[i] = ScreenRect(r.WorldBoundingSphere);
+            bool mergeable = r.Mesh!.VertexCount <= DynamicMerger.MaxMeshVertices && r.Transform.LocalToWorld.GetDeterminant() >= 0f;
+            int join = -1;
+            if (mergeable && _lastGroupOf.TryGetValue(mat, out int g))
             {
+                join = g;
+                for (int j = _groupFirst[g] + 1; j < i && join >= 0; j++)
+                    if (_groupOf[j] > g && Overlap(_rects[i], _rects[j])) join = -1;
+            }
+            if (join < 0)
+            {
+                join = groups++;
+                _groupFirst[join] = i;
+                _groupSize[join] = 0;
+                if (mergeable) _lastGroupOf[mat] = join;
+                else _lastGroupOf.Remove(mat);
+            }
+            _groupOf[i] = join;
+            _groupSize[join]++;
+        }
+
+        int draws = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            int first = _groupFirst[g];
+            var mat = _transparent[first].SharedMaterial!;
+            if (_groupSize[g] == 1)
+            {
+                AddSeeThroughSingle(ref draws, _transparent[first], mat);
+                continue;
+            }
+            var merged = SeeThroughMerger();
+            for (int k = first; k < count; k++)
+            {
+                if (_groupOf[k] != g || merged.TryAppend(_transparent[k].Mesh!, _transparent[k].Transform.LocalToWorld)) continue;
+                // The merge is full: what it holds draws now, this one on its own, the rest in a new merge.
+                AddSeeThroughMerged(ref draws, merged, mat);
+                AddSeeThroughSingle(ref draws, _transparent[k], mat);
                 merged = SeeThroughMerger();
-                for (int k = i; k < end; k++)
-                {
-                    var r = _transparent[k];
-                    if (merged.TryAppend(r.Mesh!, r.Transform.LocalToWorld)) continue;
-                    // Too big for the merge: the run ends here, the rest is planned on its own.
-                    end = k;
-                    break;
-                }
-                if (merged.VertexCount == 0) merged = null;
             }
-            if (merged != null)
-            {
-                _seeThrough[draws++] = new SeeThrough { Merged = merged, Material = mat };
-                MergedVertices += merged.VertexCount;
-                Triangles += merged.TriangleCount;
-            }
-            else
-            {
-                end = i + 1;
-                _seeThrough[draws++] = new SeeThrough { Renderer = _transparent[i], Material = mat };
-                Triangles += _transparent[i].Mesh!.IndexCount / 3;
-            }
-            i = end;
+            AddSeeThroughMerged(ref draws, merged, mat);
         }
         for (int i = 0; i < count; i++) _transparent[i] = null!;
+        _lastGroupOf.Clear();
         SeeThroughCount = draws;
     }
+
+    private void AddSeeThroughSingle(ref int draws, MeshRenderer r, Material mat)
+    {
+        if (draws == _seeThrough.Length) Array.Resize(ref _seeThrough, draws * 2);
+        _seeThrough[draws++] = new SeeThrough { Renderer = r, Material = mat };
+        Triangles += r.Mesh!.IndexCount / 3;
+    }
+
+    private void AddSeeThroughMerged(ref int draws, DynamicMerger merged, Material mat)
+    {
+        if (merged.VertexCount == 0) return;
+        if (draws == _seeThrough.Length) Array.Resize(ref _seeThrough, draws * 2);
+        _seeThrough[draws++] = new SeeThrough { Merged = merged, Material = mat };
+        MergedVertices += merged.VertexCount;
+        Triangles += merged.TriangleCount;
+    }
+
+    private readonly Dictionary<Material, int> _lastGroupOf = new(ReferenceEqualityComparer.Instance);
+    private Vector4[] _rects = new Vector4[64];
+    private int[] _groupOf = new int[64], _groupFirst = new int[64], _groupSize = new int[64];
+    private Matrix4x4 _viewProjection = Matrix4x4.Identity;
+    private float _scaleX = 1f, _scaleY = 1f;
+    private bool _haveProjection;
+
+    /// <summary>The rectangle (min x, min y, max x, max y in device coordinates) a sphere covers; all of it when it reaches the eye.</summary>
+    private Vector4 ScreenRect(BoundingSphere s)
+    {
+        if (!_haveProjection) return new Vector4(-1e9f, -1e9f, 1e9f, 1e9f);
+        var clip = Vector4.Transform(new Vector4(s.Center, 1f), _viewProjection);
+        if (clip.W <= s.Radius + 1e-3f) return new Vector4(-1e9f, -1e9f, 1e9f, 1e9f);
+        float x = clip.X / clip.W, y = clip.Y / clip.W;
+        float rx = s.Radius * _scaleX / clip.W, ry = s.Radius * _scaleY / clip.W;
+        return new Vector4(x - rx, y - ry, x + rx, y + ry);
+    }
+
+    private static bool Overlap(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
 
     private DynamicMerger SeeThroughMerger()
     {

@@ -485,7 +485,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Chunks lost in fog (under half a percent of their colour left) are not drawn at all.
         float fogCull = settings.Fog && fogDensity > 0f ? 5.3f / fogDensity : float.MaxValue;
         _planner.UseInstancing = UseInstancing;
-        _planner.Plan(vis, frustum, pos, cam.CullingMask, fogCull);
+        _planner.Plan(vis, frustum, pos, cam.CullingMask, fogCull, view, proj);
         _stats.StaticBatchesDrawn += _planner.BatchesInView;
         int visibleChunks = _planner.ChunkCount;
         var chunkMeshes = _planner.ChunkMeshes;

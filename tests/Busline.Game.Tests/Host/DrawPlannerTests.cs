@@ -41,7 +41,8 @@ public sealed class DrawPlannerTests
         var vis = e.Get<VisibilitySystem>();
         planner.Batcher.Update(vis.Renderers);
         planner.BeginFrame();
-        planner.Plan(vis, cam.CalculateFrustum(16f / 9f), cam.Transform.Position, cam.CullingMask, float.MaxValue);
+        planner.Plan(vis, cam.CalculateFrustum(16f / 9f), cam.Transform.Position, cam.CullingMask, float.MaxValue,
+            RenderMath.View(cam.Transform.Position, cam.Transform.Rotation), RenderMath.Projection(cam, 16f / 9f));
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public sealed class DrawPlannerTests
     }
 
     [Fact]
-    public void See_through_draws_go_far_to_near_and_a_run_of_one_material_is_merged_in_that_order()
+    public void See_through_draws_go_far_to_near_and_merge_by_material_only_where_no_other_lies_between_on_screen()
     {
         var quad = PMesh.Quad(1f, 1f);
         var (e, planner, cam) = Scene(e =>
@@ -80,17 +81,19 @@ public sealed class DrawPlannerTests
             Put(e, "beam far", quad, Beam, new Vector3(0, 0, 90));
             Put(e, "beam mid", quad, Beam, new Vector3(0, 0, 70));
             Put(e, "glass", quad, Glass, new Vector3(0, 0, 50));
-            Put(e, "beam near", quad, Beam, new Vector3(0, 0, 30));
+            Put(e, "beam aside", quad, Beam, new Vector3(20, 0, 40));   // nowhere near the glass on screen
+            Put(e, "beam near", quad, Beam, new Vector3(0, 0, 30));     // in front of the glass
             Put(e, "glass nearest", quad, Glass, new Vector3(0, 0, 10));
         });
         Plan(e, planner, cam);
 
         var draws = planner.SeeThroughDraws.ToArray();
         Assert.Equal(4, draws.Length);
+        // The two far beams and the one beside the glass in one mesh, drawn first.
         Assert.Same(Beam, draws[0].Material);
-        Assert.NotNull(draws[0].Merged);   // the two far beams in one mesh
-        Assert.Equal(2 * quad.VertexCount, draws[0].Merged!.VertexCount);
+        Assert.Equal(3 * quad.VertexCount, draws[0].Merged!.VertexCount);
         Assert.Equal("glass", draws[1].Renderer!.Name);
+        // The beam in front of the glass stays after it, and the glass nearest after that.
         Assert.Equal("beam near", draws[2].Renderer!.Name);
         Assert.Equal("glass nearest", draws[3].Renderer!.Name);
     }
