@@ -87,6 +87,8 @@ public static class CampaignSimulation
             StopsTotal = player.StopsTotal,
             Boarded = player.Boarded,
             Alighted = player.Alighted,
+            CarsPeak = player.CarsPeak,
+            WalkersPeak = player.WalkersPeak,
             Campaign = results,
             LevelsUnlocked = save.GetInt(GameController.LevelsUnlockedKey, 1),
             EarnedCoins = save.GetInt(GameController.CoinsKey, 0),
@@ -121,7 +123,7 @@ public static class CampaignSimulation
         public int Bus => 1;
         public List<CampaignLevel> Results { get; } = new();
         public bool Finished { get; private set; }
-        public int StopsDone, StopsTotal, Boarded, Alighted;
+        public int StopsDone, StopsTotal, Boarded, Alighted, CarsPeak, WalkersPeak;
 
         private double Now => _engine.Time.UnscaledTimeAsDouble;
 
@@ -209,6 +211,11 @@ public static class CampaignSimulation
                 StopsDone += level?.StopsDone ?? 0;
                 StopsTotal += level?.Stops.Count ?? 0;
                 Boarded += gc.currentBus?.PassengersBoarded ?? 0;
+                if (gc.wm?.Stats is { } traffic)
+                {
+                    CarsPeak = Math.Max(CarsPeak, traffic.carsPeak);
+                    WalkersPeak = Math.Max(WalkersPeak, traffic.walkersPeak);
+                }
                 Alighted += gc.currentBus?.PassengersAlighted ?? 0;
                 // A level that did not complete is played again (once); then the campaign goes on without it.
                 bool retry = outcome != SimulationReport.Completed && Results.FindAll(x => x.Level == gc.LevelNo).Count < 2;

@@ -165,7 +165,7 @@ public sealed class WheelCollider : Component
 
         float compression = reach - hit.Distance;
         Compression = SuspensionDistance > 0f ? Math.Clamp(compression / SuspensionDistance, 0f, 1f) : 1f;
-        var vPoint = rb.GetPointVelocity(hit.Point);
+        var vPoint = rb.WheelPointVelocity(world.StepCount, hit.Point);
         float compressionSpeed = -Vector3.Dot(vPoint, up);
         float spring = Spring * compression + Damper * compressionSpeed;
         if (compression > SuspensionDistance) spring += Spring * 10f * (compression - SuspensionDistance); // bump stop

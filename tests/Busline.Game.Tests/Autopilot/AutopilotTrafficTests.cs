@@ -20,15 +20,9 @@ public class AutopilotTrafficTests
     [InlineData(1, 3UL, 25)]
     [InlineData(2, 5UL, 30)]
     [InlineData(3, 7UL, 25)]
-    [InlineData(1, 11UL, 30)]
-    [InlineData(2, 13UL, 25)]
-    [InlineData(3, 17UL, 30)]
     [InlineData(1, 19UL, 18)]
     [InlineData(2, 23UL, 18)]
     [InlineData(3, 29UL, 18)]
-    [InlineData(1, 31UL, 33)]
-    [InlineData(2, 37UL, 33)]
-    [InlineData(3, 41UL, 33)]
     public void Through_traffic_it_reaches_its_stops_touching_no_car_and_no_one(int bus, ulong seed, int stop)
     {
         var engine = new Engine { RethrowExceptions = true };

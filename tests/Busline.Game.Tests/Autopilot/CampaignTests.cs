@@ -3,6 +3,8 @@ using Busline.Game.Simulation;
 using Busline.Platform.Core;
 using Xunit.Abstractions;
 
+using Busline.Game.Tests.Ads;
+
 namespace Busline.Game.Tests.Autopilot;
 
 /// <summary>
@@ -12,6 +14,7 @@ namespace Busline.Game.Tests.Autopilot;
 /// one save.
 /// </summary>
 [Trait("Category", "LevelProof")]
+[Collection(AdsManagerCollection.Name)]   // the front end's ad manager and menu keep class-wide values
 public class CampaignTests
 {
     private readonly ITestOutputHelper _out;

@@ -541,8 +541,10 @@ public sealed class BusAutopilot : Component
         if (obstacleWant < want) want = obstacleWant;
         if (ObstacleAhead && v < 0.3f) BlockedFor += dt; else BlockedFor = 0f;
         // Held up by a car that waits for us: it will not move while we stand in its eyes, so we back off.
-        if (BlockedFor > YieldAfter && Obstacle is CarScript waiting && waiting.isBraking
-            && waiting.detectionRange_AI is { PlayerColliders: > 0 } && ClearBehind(3f))
+        // (A car the bus touches is also held: traffic stands still, kinematic, while the player's vehicle touches it.)
+        if (BlockedFor > YieldAfter && Obstacle is CarScript waiting
+            && ((waiting.isBraking && waiting.detectionRange_AI is { PlayerColliders: > 0 }) || waiting.rg is { IsKinematic: true })
+            && ClearBehind(3f))
         {
             _yieldsToSameCar = waiting == _lastYieldCar ? _yieldsToSameCar + 1 : 0;
             _lastYieldCar = waiting;
@@ -715,7 +717,8 @@ public sealed class BusAutopilot : Component
 
     private void Consider(Component what, float gap, float closing, float keep, ref float best, ref float bestWant, ref bool hardStop)
     {
-        float w = closing + MathF.Sqrt(2f * ObstacleDeceleration * MathF.Max(0f, gap - keep));
+        // As fast as still lets the bus stop short of it should it stop as hard as the bus plans to.
+        float w = MathF.Sqrt(closing * closing + 2f * ObstacleDeceleration * MathF.Max(0f, gap - keep));
         if (gap < MathF.Min(keep * 0.5f, 2.5f)) hardStop = true;
         if (gap < best) { best = gap; Obstacle = what; }
         bestWant = MathF.Min(bestWant, w);
@@ -769,7 +772,7 @@ public sealed class BusAutopilot : Component
         _yieldFor += dt;
         var car = _yieldCar;
         bool gone = car == null || !car.GameObject.ActiveInHierarchy;
-        bool sees = !gone && car!.detectionRange_AI is { PlayerColliders: > 0 };
+        bool sees = !gone && (car!.detectionRange_AI is { PlayerColliders: > 0 } || car.rg is { IsKinematic: true, IsActiveAndEnabled: true } && !car.IsParked);
         float moved = Vector3.Distance(Transform.Position, _yieldFrom);
         // Back off while the car sees the bus (a long bus may stand in its eyes along much of its length; a turning car's
         // eyes sweep the lane beside it), and two metres more once it does not, as far as 30 m and while nothing is behind.
