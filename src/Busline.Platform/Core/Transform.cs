@@ -62,6 +62,7 @@ public sealed class Transform
 
         _parent?._children.Remove(this);
         _parent = parent;
+        GameObject.Engine.HierarchyVersion++;
         parent?._children.Add(this);
 
         if (worldPositionStays)

@@ -54,11 +54,15 @@ public sealed partial class PhysicsWorld
     {
         // Move the triggers that ride on bodies, and static ones whose transform was moved.
         // Static ones moved by their transforms were placed at the start of the step, or are placed now (moved since).
+        long a0 = Ts();
         for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
+        long a1 = Ts();
         if (_movedStatics.Count > 0) MoveStatics();
+        long a2 = Ts();
 
         // The boxes and poses of colliders on bodies, as the step left them.
         if (_bodySolidsStale) RefreshBodySolids();
+        long a3 = Ts();
         _triggerStamp++;
         _triggerEnters.Clear();
         for (int i = 0; i < _bodies.Count; i++)
@@ -67,6 +71,8 @@ public sealed partial class PhysicsWorld
             var cols = rb.Colliders;
             for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j]);
         }
+        long a4 = Ts();
+        Sub[4] += a1 - a0; Sub[5] += a2 - a1; Sub[6] += a3 - a2; Sub[7] += a4 - a3;
 
         // Leaves first (pairs not found this step), then enters in the order found.
         _triggerGone.Clear();
@@ -83,6 +89,7 @@ public sealed partial class PhysicsWorld
             Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
         }
         _triggerEnters.Clear();
+        Sub[8] += Ts() - a4;
     }
 
     private void MoveTrigger(TriggerProxy p, int version)

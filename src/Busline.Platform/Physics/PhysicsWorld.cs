@@ -16,7 +16,7 @@ namespace Busline.Platform.Physics;
 /// sends the enter and leave messages of that step in a stable order.
 /// Get it with <c>engine.GetOrCreate&lt;PhysicsWorld&gt;(e =&gt; new PhysicsWorld(e))</c>; bodies and colliders create it themselves.
 /// </summary>
-public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransformWatcher
+public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 {
     private readonly Engine _engine;
     internal readonly World World;
@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
 
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(1024);
-    private readonly List<Transform> _movedStatics = new(256);  // transforms of static colliders and triggers moved since the last look
+    private readonly List<Collider> _movedStatics = new(256);   // static colliders and triggers whose transforms moved since the last look
     private readonly List<TriggerProxy> _ridingTriggers = new(256);   // triggers on bodies, moved every step (static ones when their transform moves)
     private readonly List<WheelCollider> _wheels = new(256);
     private readonly List<Rigidbody> _dirtyBodies = new(64);
@@ -76,6 +76,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
 
     /// <summary>Accumulated stopwatch ticks of the step's stages: sync, wheels, Jitter, pull and triggers, contacts and messages.</summary>
     internal readonly long[] Timings = new long[5];
+    internal readonly long[] Sub = new long[12];
+    internal static long Ts() => System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -106,6 +108,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         rb.DampingDt = -1f;
         rb.ShapesDirty = true;
         _bodies.Add(rb);
+        _wheelTopology++;
         MarkBodyDirty(rb);
         ApplyConstraints(rb);
 
@@ -122,6 +125,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         if (body == null) return;
         rb.Body = null;
         _bodies.Remove(rb);
+        _wheelTopology++;
         _dirtyBodies.Remove(rb);
         foreach (var c in rb.Colliders)
             if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }
@@ -168,7 +172,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             var proxy = new TriggerProxy(c, c.CreateShape(c.Transform.LossyScale));
             proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             proxy.Version = c.Transform.Version;
-            if (owner == null) c.Transform.Watcher = this;
+            if (owner == null) Watch(c);
             c.Proxy = proxy;
             _triggerGrid.Add(proxy);
             proxy.Riding = owner != null;
@@ -192,7 +196,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             c.StaticBody = body;
             c.SolidShape = shape;
             c.StaticVersion = c.Transform.Version;
-            c.Transform.Watcher = this;
+            Watch(c);
             _shapeOwners[shape.ShapeId] = c;
             var solid = c.Solid ??= new SolidProxy(c);
             solid.SetShape(shape, Vector3.Zero, Quaternion.Identity);
@@ -202,8 +206,37 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         }
     }
 
+    /// <summary>Has <paramref name="c"/>'s transform tell it when it moves (a static collider or trigger).</summary>
+    private static void Watch(Collider c)
+    {
+        if (c.Watching) return;
+        var t = c.Transform;
+        c.Watching = true;
+        c.NextWatching = null;
+        // Appended, so the colliders of one object hear a move in the order they joined.
+        if (t.Watcher is not Collider first) { t.Watcher = c; return; }
+        var last = first;
+        while (last.NextWatching != null) last = last.NextWatching;
+        last.NextWatching = c;
+    }
+
+    private static void Unwatch(Collider c)
+    {
+        if (!c.Watching) return;
+        c.Watching = false;
+        var t = c.Transform;
+        if (t.Watcher == c) t.Watcher = c.NextWatching;
+        else
+            for (var w = t.Watcher as Collider; w != null; w = w.NextWatching)
+                if (w.NextWatching == c) { w.NextWatching = c.NextWatching; break; }
+        c.NextWatching = null;
+    }
+
+    internal void StaticMoved(Collider c) => _movedStatics.Add(c);
+
     private void Detach(Collider c)
     {
+        Unwatch(c);
         if (c.Proxy != null)
         {
             _triggerGrid.Remove(c.Proxy);
@@ -281,16 +314,30 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             var s = _bodySolids[i];
             var b = s.Shape.RigidBody;
             if (b == null) continue;
-            s.FollowBody(b.Position, b.Orientation);
-            _bodyGrid.Update(s);
+            if (s.FollowMovedBody(b.Position, b.Orientation)) _bodyGrid.Update(s);
         }
     }
 
     private int _wheelPass;
+    // Which body each wheel pushes is looked up again only when bodies, wheels or the hierarchy changed.
+    private int _wheelTopology, _wheelsFoundFor = -1, _wheelsFoundHierarchy = -1;
 
     private void SimulateWheels(float dt)
     {
         _wheelPass++;
+        if (_wheelsFoundFor != _wheelTopology || _wheelsFoundHierarchy != _engine.HierarchyVersion) FindWheelBodies();
+        long w0 = Ts();
+        if (_bodySolidsStale) RefreshBodySolids();
+        long w1 = Ts();
+        Sub[2] += w1 - w0;
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
+        Sub[3] += Ts() - w1;
+    }
+
+    private void FindWheelBodies()
+    {
+        _wheelsFoundFor = _wheelTopology;
+        _wheelsFoundHierarchy = _engine.HierarchyVersion;
         for (int i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -299,8 +346,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         }
         for (int i = 0; i < _wheels.Count; i++)
             if (_wheels[i].Body is { } b) b.WheelCount++;
-        if (_bodySolidsStale) RefreshBodySolids();
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
     }
 
     /// <summary>
@@ -364,12 +409,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
     internal void AddWheel(WheelCollider w)
     {
         if (!_wheels.Contains(w)) _wheels.Add(w);
+        _wheelTopology++;
     }
 
     internal void RemoveWheel(WheelCollider w)
     {
         _wheels.Remove(w);
         w.Body = null;
+        _wheelTopology++;
     }
 
     /// <summary>Rebuilds the shapes and mass of bodies whose colliders changed.</summary>
@@ -498,6 +545,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         _bodySolidsStale = true;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullBodies();
+        Sub[0] += Ts() - t3;
         StepCount++;
         FindTriggerPairs();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -570,30 +618,27 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             }
         }
 
+        // Bodies keep their poses until the step (moves are velocities), so the grid's boxes of their colliders stay
+        // true unless one was teleported (which marks them stale itself).
+        long m0 = Ts();
         MoveStatics();
-        _bodySolidsStale = true;
+        Sub[1] += Ts() - m0;
     }
-
-    void ITransformWatcher.TransformMoved(Transform transform) => _movedStatics.Add(transform);
 
     /// <summary>Brings the static colliders and triggers whose transforms were moved to their new poses.</summary>
     private void MoveStatics()
     {
-        // Reading a pose re-arms its transform's watch, so each transform is queued at most once between looks.
+        // Reading a pose re-arms its transform's watch, so each collider is queued at most once between looks.
         for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var t = _movedStatics[i];
-            int v = t.Version;
-            var comps = t.GameObject.Components;
-            for (int k = 0; k < comps.Count; k++)
+            var c = _movedStatics[i];
+            if (!c.Registered || c.World != this) continue;
+            int v = c.Transform.Version;
+            if (c.Proxy is { Riding: false } p)
             {
-                if (comps[k] is not Collider { Registered: true, World: var w } c || w != this) continue;
-                if (c.Proxy is { Riding: false } p)
-                {
-                    if (v != p.Version) MoveTrigger(p, v);
-                }
-                else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
+                if (v != p.Version) MoveTrigger(p, v);
             }
+            else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
         }
         _movedStatics.Clear();
     }

@@ -31,11 +31,31 @@ internal sealed class SolidProxy : GridItem
         _localCenter = localCenter;
         _localRotation = localRotation;
         Pose.Kind = ShapePose.KindOf(shape, out Pose.Half);
+        _followed = false;
+    }
+
+    // The body pose the collider's pose and box were last worked out from.
+    private JVector _bodyPosition;
+    private JQuaternion _bodyOrientation;
+    private bool _followed;
+
+    /// <summary>As <see cref="FollowBody"/>, only when the body has moved since; tells whether it had.</summary>
+    public bool FollowMovedBody(in JVector bodyPosition, in JQuaternion bodyOrientation)
+    {
+        if (_followed && bodyPosition.X == _bodyPosition.X && bodyPosition.Y == _bodyPosition.Y && bodyPosition.Z == _bodyPosition.Z
+            && bodyOrientation.X == _bodyOrientation.X && bodyOrientation.Y == _bodyOrientation.Y
+            && bodyOrientation.Z == _bodyOrientation.Z && bodyOrientation.W == _bodyOrientation.W)
+            return false;
+        FollowBody(bodyPosition, bodyOrientation);
+        return true;
     }
 
     /// <summary>The collider's world pose from its body's (a static collider's body pose is its own).</summary>
     public void FollowBody(in JVector bodyPosition, in JQuaternion bodyOrientation)
     {
+        _bodyPosition = bodyPosition;
+        _bodyOrientation = bodyOrientation;
+        _followed = true;
         var p = JitterMath.ToN(bodyPosition);
         var q = JitterMath.ToN(bodyOrientation);
         Pose.Center = p + Vector3.Transform(_localCenter, q);
