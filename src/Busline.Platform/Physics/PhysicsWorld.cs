@@ -767,6 +767,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             RayAgainst(cache.Items.AsSpan(0, cache.Count), box, origin, dir, maxDistance, layerMask, ignoreBody, false, ref best, ref hit);
             return;
         }
+        StaticCandidatesFromGrid(box, cache, origin, dir, maxDistance, layerMask, ignoreBody, ref best, ref hit);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void StaticCandidatesFromGrid(in JBoundingBox box, RayCache? cache, Vector3 origin, Vector3 dir, float maxDistance, int layerMask,
+        Rigidbody? ignoreBody, ref float best, ref RaycastHit hit)
+    {
         var found = _candidateSolids;
         found.Clear();
         if (cache != null)

@@ -9,8 +9,8 @@ namespace Busline.Platform.Physics;
 /// </summary>
 internal sealed class RayCache
 {
-    private const int Capacity = 8;
-    private const float Margin = 1.5f;
+    private const int Capacity = 16;
+    private const float Margin = 4f;
 
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];
     public int Count;

@@ -90,9 +90,16 @@ internal sealed class SolidProxy : GridItem
 
     private bool RayBox(Vector3 origin, Vector3 dir, float maxDistance, ref float distance, ref Vector3 normal)
     {
-        var inv = Quaternion.Conjugate(Pose.Rotation);
-        var o = Vector3.Transform(origin - Pose.Center, inv);
-        var d = Vector3.Transform(dir, inv);
+        // Most of the city stands square to the axes (the ground, kerbs, sidewalks): no turning in and out then.
+        bool square = Pose.Rotation.IsIdentity;
+        var o = origin - Pose.Center;
+        var d = dir;
+        if (!square)
+        {
+            var inv = Quaternion.Conjugate(Pose.Rotation);
+            o = Vector3.Transform(o, inv);
+            d = Vector3.Transform(dir, inv);
+        }
         float tMin = 0f, tMax = maxDistance;
         int axis = -1;
         float side = 0f;
@@ -117,7 +124,7 @@ internal sealed class SolidProxy : GridItem
         if (axis >= 0)
         {
             var local = axis == 0 ? new Vector3(side, 0, 0) : axis == 1 ? new Vector3(0, side, 0) : new Vector3(0, 0, side);
-            normal = Vector3.Transform(local, Pose.Rotation);
+            normal = square ? local : Vector3.Transform(local, Pose.Rotation);
         }
         return true;
     }
