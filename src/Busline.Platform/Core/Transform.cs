@@ -19,6 +19,7 @@ public sealed class Transform
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private bool _inverseDirty = true;
     private bool _dirty = true;
+    private bool _childRefreshed;   // a child has worked out its world pose since the last time this one told them to
     private int _version;
 
     /// <summary>
@@ -215,6 +216,10 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         Watcher?.TransformMoved(this);
+        // A child can only be clean if it refreshed since the children were last marked (refreshing needs this one's
+        // pose), so children nobody has looked at since are not visited again.
+        if (!_childRefreshed) return;
+        _childRefreshed = false;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -233,6 +238,7 @@ public sealed class Transform
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent != null)
         {
+            _parent._childRefreshed = true;
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
