@@ -73,7 +73,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(lossy.X, ps.X), SafeDiv(lossy.Y, ps.Y), SafeDiv(lossy.Z, ps.Z));
         }
-        MarkDirty();
+        LocalChanged();
         GameObject.OnParentChanged(wasActive);
     }
 
@@ -82,19 +82,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; LocalChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); LocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; LocalChanged(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -110,7 +110,7 @@ public sealed class Transform
         set
         {
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -121,7 +121,7 @@ public sealed class Transform
         {
             var r = Quaternion.Normalize(value);
             _localRotation = _parent == null ? r : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * r);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -209,6 +209,16 @@ public sealed class Transform
             if (r != null) return r;
         }
         return null;
+    }
+
+    /// <summary>Counts writes of the local values and changes of parent (so a cache of where this hangs can be checked at a glance).</summary>
+    internal int LocalChanges => _localChanges;
+    private int _localChanges;
+
+    private void LocalChanged()
+    {
+        _localChanges++;
+        MarkDirty();
     }
 
     private void MarkDirty()

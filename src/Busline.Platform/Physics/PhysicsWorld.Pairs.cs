@@ -72,7 +72,10 @@ public sealed partial class PhysicsWorld
             for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j]);
         }
         long a4 = Ts();
-        Sub[4] += a1 - a0; Sub[5] += a2 - a1; Sub[6] += a3 - a2; Sub[7] += a4 - a3;
+        SubTimings[2] += a1 - a0;
+        SubTimings[1] += a2 - a1;
+        SubTimings[3] += a3 - a2;
+        SubTimings[4] += a4 - a3;
 
         // Leaves first (pairs not found this step), then enters in the order found.
         _triggerGone.Clear();
@@ -89,7 +92,7 @@ public sealed partial class PhysicsWorld
             Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
         }
         _triggerEnters.Clear();
-        Sub[8] += Ts() - a4;
+        SubTimings[5] += Ts() - a4;
     }
 
     private void MoveTrigger(TriggerProxy p, int version)

@@ -76,8 +76,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     /// <summary>Accumulated stopwatch ticks of the step's stages: sync, wheels, Jitter, pull and triggers, contacts and messages.</summary>
     internal readonly long[] Timings = new long[5];
-    internal readonly long[] Sub = new long[12];
-    internal static long Ts() => System.Diagnostics.Stopwatch.GetTimestamp();
+    /// <summary>
+    /// Accumulated ticks of parts of those stages: pulling the poses of bodies, placing moved statics, moving the triggers
+    /// riding on bodies, refreshing the boxes of body colliders, probing for triggers, the leaves and enters.
+    /// </summary>
+    internal readonly long[] SubTimings = new long[6];
+    private static long Ts() => System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -326,12 +330,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         _wheelPass++;
         if (_wheelsFoundFor != _wheelTopology || _wheelsFoundHierarchy != _engine.HierarchyVersion) FindWheelBodies();
-        long w0 = Ts();
         if (_bodySolidsStale) RefreshBodySolids();
-        long w1 = Ts();
-        Sub[2] += w1 - w0;
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
-        Sub[3] += Ts() - w1;
     }
 
     private void FindWheelBodies()
@@ -545,7 +545,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _bodySolidsStale = true;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullBodies();
-        Sub[0] += Ts() - t3;
+        SubTimings[0] += Ts() - t3;
         StepCount++;
         FindTriggerPairs();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -622,7 +622,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         // true unless one was teleported (which marks them stale itself).
         long m0 = Ts();
         MoveStatics();
-        Sub[1] += Ts() - m0;
+        SubTimings[1] += Ts() - m0;
     }
 
     /// <summary>Brings the static colliders and triggers whose transforms were moved to their new poses.</summary>
@@ -764,7 +764,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         if (cache != null && cache.Version == _staticVersion && cache.Holds(box))
         {
-            RayAgainst(cache.Items.AsSpan(0, cache.Count), box, origin, dir, maxDistance, layerMask, ignoreBody, false, ref best, ref hit);
+            var boxes = cache.Boxes;
+            for (int i = 0; i < cache.Count; i++)
+            {
+                if (!CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
+                RayAgainst(cache.Items.AsSpan(i, 1), box, origin, dir, maxDistance, layerMask, ignoreBody, false, ref best, ref hit);
+            }
             return;
         }
         StaticCandidatesFromGrid(box, cache, origin, dir, maxDistance, layerMask, ignoreBody, ref best, ref hit);

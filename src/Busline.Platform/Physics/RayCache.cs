@@ -13,6 +13,8 @@ internal sealed class RayCache
     private const float Margin = 4f;
 
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];
+    /// <summary>The items' boxes side by side, so a ray passes over the ones it misses without visiting them.</summary>
+    public readonly JBoundingBox[] Boxes = new JBoundingBox[Capacity];
     public int Count;
     public int Version = -1;
     private JBoundingBox _box;
@@ -28,7 +30,7 @@ internal sealed class RayCache
     public void Store(List<SolidProxy> found, in JBoundingBox box, int version)
     {
         if (found.Count > Capacity) { Version = -1; Count = 0; return; }
-        for (int i = 0; i < found.Count; i++) Items[i] = found[i];
+        for (int i = 0; i < found.Count; i++) { Items[i] = found[i]; Boxes[i] = found[i].Box; }
         for (int i = found.Count; i < Count; i++) Items[i] = null!;
         Count = found.Count;
         _box = box;

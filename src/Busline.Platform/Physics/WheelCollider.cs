@@ -251,16 +251,16 @@ public sealed class WheelCollider : Component
     // The wheel's place in its body's frame, kept while the one or two transforms between them keep their local values,
     // so a step places the wheel from the body's pose without working out the transforms in between.
     private Transform? _relBody, _relParent;
-    private Vector3 _relPos, _ownPos, _ownScale, _parentPos, _parentScale;
-    private Quaternion _relRot, _ownRot, _parentRot;
+    private Vector3 _relPos;
+    private Quaternion _relRot;
+    private int _ownChanges, _parentChanges;
 
     private void PoseOnBody(Transform bodyT, out Vector3 top, out Quaternion rotation)
     {
         var t = Transform;
         var parent = t.Parent;
-        if (_relBody == bodyT && parent == _relParent && t.LocalPosition == _ownPos && t.LocalRotation == _ownRot && t.LocalScale == _ownScale
-            && (parent == bodyT || (parent != null && parent.Parent == bodyT && parent.LocalPosition == _parentPos
-                && parent.LocalRotation == _parentRot && parent.LocalScale == _parentScale)))
+        if (_relBody == bodyT && parent == _relParent && t.LocalChanges == _ownChanges
+            && (parent == bodyT || (parent != null && parent.Parent == bodyT && parent.LocalChanges == _parentChanges)))
         {
             top = Vector3.Transform(_relPos, bodyT.LocalToWorld);
             rotation = bodyT.Rotation * _relRot;
@@ -274,8 +274,8 @@ public sealed class WheelCollider : Component
         _relParent = parent;
         _relPos = bodyT.InverseTransformPoint(top);
         _relRot = Quaternion.Normalize(Quaternion.Inverse(bodyT.Rotation) * rotation);
-        _ownPos = t.LocalPosition; _ownRot = t.LocalRotation; _ownScale = t.LocalScale;
-        _parentPos = parent.LocalPosition; _parentRot = parent.LocalRotation; _parentScale = parent.LocalScale;
+        _ownChanges = t.LocalChanges;
+        _parentChanges = parent.LocalChanges;
     }
 
     private static float WrapAngle(float a)
