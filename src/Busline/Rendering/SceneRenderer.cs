@@ -86,6 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly OcclusionCuller? _occlusion;
     private Camera? _occlusionCamera;
     private readonly SkyProgram _sky;
+    private readonly SkyDomeProgram _skyDome;
+    private readonly PMesh _skyDomeMesh;
     private readonly PMesh _skyQuad;
     private readonly RenderSettings _fallbackSettings = new();
     private readonly Dictionary<RenderTarget, Target> _targets = new(ReferenceEqualityComparer.Instance);
@@ -121,6 +123,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced = _litInstancedLamps = new LitProgram(instanced: true, lightMap: _lightMap, lamps: true);
         _litInstancedPlain = new LitProgram(instanced: true, lightMap: _lightMap, lamps: false);
         _sky = new SkyProgram();
+        _skyDome = new SkyDomeProgram();
+        _skyDomeMesh = SkyDomeProgram.BuildMesh();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_litPlain.IsValid || !_litInstancedPlain.IsValid || !_sky.IsValid)
             log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
         UseInstancing = _litInstanced.IsValid;
@@ -647,8 +651,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _sky.Set(cam, settings, aspect);
-        Raylib.DrawMesh(_meshes.Get(_skyQuad, keep: true), _sky.RlMaterial, Matrix4x4.Identity);
+        if (!cam.Orthographic && _skyDome.IsValid)
+        {
+            // The dome goes round the eye, so only the camera's turn moves it.
+            var material = _skyDome.Set(cam, settings, aspect);
+            Raylib.DrawMesh(_meshes.Get(_skyDomeMesh, keep: true), material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(cam.Transform.Position)));
+        }
+        else
+        {
+            _sky.Set(cam, settings, aspect);
+            Raylib.DrawMesh(_meshes.Get(_skyQuad, keep: true), _sky.RlMaterial, Matrix4x4.Identity);
+        }
         _stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -691,6 +704,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _occlusion?.Dispose();
         _fragments?.Dispose();
         _sky.Dispose();
+        _skyDome.Dispose();
         _lightMap.Dispose();
     }
 }
