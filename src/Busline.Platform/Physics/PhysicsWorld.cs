@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly Engine _engine;
     internal readonly World World;
     private readonly CellGrid<TriggerProxy> _triggerGrid = new();
-    private readonly CellGrid<SolidProxy> _staticGrid = new();
+    private readonly CellGrid<SolidProxy> _staticGrid = new(16);   // the city: many cells, so a larger table keeps its chains short
     private readonly CellGrid<SolidProxy> _bodyGrid = new(10);
     private int _staticVersion;   // counts changes of the static solids (a ray's cached neighbours are then looked up again)
     private readonly List<SolidProxy> _bodySolids = new(512);
@@ -349,10 +349,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept in the wheel's
-    /// <paramref name="cache"/> and the colliders of the other bodies near its own (gathered once a step for the body).
+    /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept for the wheels of
+    /// <paramref name="body"/> (<see cref="Rigidbody.WheelStatics"/>, gathered for the ground around all of them) and
+    /// the colliders of the other bodies near it (gathered once a step for the body).
     /// </summary>
-    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask, RayCache cache, out RaycastHit hit)
+    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask, out RaycastHit hit)
     {
         if (_dirtyBodies.Count > 0) Flush();
         if (reach > GridRayLength) return Raycast(top, down, reach, layerMask, body, false, out hit);
@@ -366,12 +367,39 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         var end = top + down * reach;
         var box = new JBoundingBox(JitterMath.ToJ(Vector3.Min(top, end)), JitterMath.ToJ(Vector3.Max(top, end)));
         float best = float.PositiveInfinity;
-        StaticCandidates(box, cache, top, down, reach, layerMask, body, ref best, ref hit);
+        var cache = body.WheelStatics;
+        if (cache.Version != _staticVersion || !cache.Holds(box)) GatherWheelStatics(body, box);
+        if (cache.Version == _staticVersion)
+        {
+            var boxes = cache.Boxes;
+            for (int i = 0; i < cache.Count; i++)
+            {
+                if (!CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
+                RayAgainst(cache.Items.AsSpan(i, 1), box, top, down, reach, layerMask, body, false, ref best, ref hit);
+            }
+        }
+        else StaticCandidates(box, null, top, down, reach, layerMask, body, ref best, ref hit); // too many to keep
         var near = body.WheelNeighbours;
         if (near.Count > 0) RayAgainst(CollectionsMarshal.AsSpan(near), box, top, down, reach, layerMask, body, false, ref best, ref hit);
         if (hit.Collider == null) return false;
         hit.Point = top + down * hit.Distance;
         return true;
+    }
+
+    /// <summary>
+    /// The static colliders around all of <paramref name="body"/>'s wheels (its colliders' reach, and the ray that asked),
+    /// kept while every wheel's ray stays inside: one look into the grid serves the four wheels of a car for a few metres.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void GatherWheelStatics(Rigidbody body, in JBoundingBox rayBox)
+    {
+        JBoundingBox.CreateMerged(body.WheelArea, rayBox, out var area);
+        var fat = RayCache.Fatten(area);
+        var found = _candidateSolids;
+        found.Clear();
+        _staticGrid.Query(fat, found);
+        body.WheelStatics.Store(found, fat, _staticVersion);
+        found.Clear();
     }
 
     /// <summary>The colliders of other bodies within reach of <paramref name="body"/>'s wheels this step.</summary>
@@ -395,6 +423,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
         var m = new JVector(WheelReachMargin, WheelReachMargin, WheelReachMargin);
         box = new JBoundingBox(box.Min - m, box.Max + m);
+        body.WheelArea = box;
         var found = _candidateSolids;
         found.Clear();
         _bodyGrid.Query(box, found);

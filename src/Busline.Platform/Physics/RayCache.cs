@@ -3,13 +3,13 @@ using Jitter2.LinearMath;
 namespace Busline.Platform.Physics;
 
 /// <summary>
-/// The static colliders around a ray that is cast every step from nearly the same place (a wheel's): gathered once for
-/// a box a little larger than the ray, and used again while the ray stays inside that box and no static collider was
-/// added, moved or removed.
+/// The static colliders around rays that are cast every step from nearly the same places (a body's wheels): gathered
+/// once for a box a little larger than where they reach, and used again while each ray stays inside that box and no
+/// static collider was added, moved or removed.
 /// </summary>
 internal sealed class RayCache
 {
-    private const int Capacity = 16;
+    private const int Capacity = 32;
     private const float Margin = 4f;
 
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];

@@ -18,7 +18,6 @@ public sealed class WheelCollider : Component
     private float _hitDistance;
 
     internal Rigidbody? Body;
-    private readonly RayCache _rayCache = new();
 
     /// <summary>Wheel radius in metres.</summary>
     public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
@@ -145,7 +144,7 @@ public sealed class WheelCollider : Component
         var up = frames.Up;
         float reach = SuspensionDistance + _radius;
 
-        if (!world.CastWheel(rb, top, -up, reach, LayerMask, _rayCache, out var hit))
+        if (!world.CastWheel(rb, top, -up, reach, LayerMask, out var hit))
         {
             InTheAir(reach, dt);
             return;
