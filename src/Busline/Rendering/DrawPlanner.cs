@@ -140,7 +140,7 @@ internal sealed class DrawPlanner
         if (_passInFrame == _mergerSets.Count) _mergerSets.Add(new Dictionary<Material, DynamicMerger>(64, ReferenceEqualityComparer.Instance));
         _mergers = _mergerSets[_passInFrame++];
         PlanChunks(frustum, pos, mask, fogCull);
-        PlanRenderers(vis, frustum, pos, mask);
+        PlanRenderers(vis, frustum, pos, mask, fogCull);
     }
 
     private void PlanChunks(in Frustum frustum, Vector3 pos, int mask, float fogCull)
@@ -181,7 +181,7 @@ internal sealed class DrawPlanner
         BatchesInView = inView;
     }
 
-    private void PlanRenderers(VisibilitySystem vis, in Frustum frustum, Vector3 pos, int mask)
+    private void PlanRenderers(VisibilitySystem vis, in Frustum frustum, Vector3 pos, int mask, float fogCull)
     {
         int transparent = 0, mirrored = 0, objects = 0;
         foreach (var r in vis.Renderers)
@@ -189,7 +189,15 @@ internal sealed class DrawPlanner
             if (!r.ShouldDraw || r.ProbeOnly || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.SharedMaterial!;
             if (!mat.Transparent && Batcher.IsBatched(r)) continue;
-            if (!frustum.Intersects(r.WorldBoundingSphere)) continue;
+            var sphere = r.WorldBoundingSphere;
+            // Like the city's chunks: a fogged object wholly beyond where fog leaves anything of it is not drawn (this
+            // matters where the low quality setting shortens the draw distance).
+            if (mat.Fogged && fogCull < float.MaxValue)
+            {
+                float reach = fogCull + sphere.Radius;
+                if (Vector3.DistanceSquared(sphere.Center, pos) > reach * reach) continue;
+            }
+            if (!frustum.Intersects(sphere)) continue;
             objects++;
             if (mat.Transparent)
             {

@@ -15,7 +15,7 @@ internal sealed unsafe class LitProgram : IDisposable
     private readonly int _emission, _transparent, _uvOffset, _uvScale;
     private readonly int _sunDir, _sunColor, _skyTop, _skyGround, _ambient, _fogColor, _fogDensity, _viewPos;
     private readonly int _fogged;
-    private readonly int _groundRect, _groundLight, _spotPos, _spotDir, _spotColor, _lightGain;
+    private readonly int _groundRect, _groundLight, _spotPos, _spotDir, _spotColor, _spotCone, _lightGain;
     private readonly GroundLightMap _lightMap;
     private Material? _applied;
     private int _appliedVersion;
@@ -56,6 +56,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _spotPos = Raylib.GetShaderLocation(Shader, "spotPos");
         _spotDir = Raylib.GetShaderLocation(Shader, "spotDir");
         _spotColor = Raylib.GetShaderLocation(Shader, "spotColor");
+        _spotCone = Raylib.GetShaderLocation(Shader, "spotCone");
         _lightGain = Raylib.GetShaderLocation(Shader, "lightGain");
         RlMaterial = Raylib.LoadMaterialDefault();
         RlMaterial.Shader = Shader;
@@ -97,9 +98,13 @@ internal sealed unsafe class LitProgram : IDisposable
         float range = MathF.Max(0f, lights.SpotRange);
         var dir = lights.SpotDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(lights.SpotDirection) : Vector3.UnitZ;
         float cosEdge = MathF.Cos(Math.Clamp(lights.SpotAngle, 1f, 89f) * MathF.PI / 180f);
-        Raylib.SetShaderValue(Shader, _spotPos, new Vector4(lights.SpotPosition, range), ShaderUniformDataType.Vec4);
+        // The beam fades in from its edge to 45 % of the way to its axis (a smooth step over the cosine).
+        float cosFull = cosEdge + (1f - cosEdge) * 0.45f;
+        float coneScale = 1f / (cosFull - cosEdge);
+        Raylib.SetShaderValue(Shader, _spotPos, new Vector4(lights.SpotPosition, range > 0f ? 1f / range : 0f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _spotDir, new Vector4(dir, cosEdge), ShaderUniformDataType.Vec4);
-        Vec3(_spotColor, lights.SpotColor.ToVector3());
+        Raylib.SetShaderValue(Shader, _spotCone, new Vector2(coneScale, -cosEdge * coneScale), ShaderUniformDataType.Vec2);
+        Vec3(_spotColor, range > 0f ? lights.SpotColor.ToVector3() : Vector3.Zero);
         Raylib.SetShaderValue(Shader, _lightGain, LightGain(s), ShaderUniformDataType.Float);
     }
 
@@ -361,5 +366,128 @@ internal sealed unsafe class SkyProgram : IDisposable
     {
         Raylib.UnloadShader(Shader);
         Raylib.MemFree(RlMaterial.Maps);
+    }
+}
+
+/// <summary>
+/// The sky dome's shaders (one with the sun's disc, one without) and its mesh: directions from the eye, in rows packed
+/// round the horizon, where the gradient and the haze turn fastest.
+/// </summary>
+internal sealed unsafe class SkyDomeProgram : IDisposable
+{
+    private readonly Variant _plain, _disc;
+
+    /// <summary>Elevations of the dome's rows, in degrees: dense round the horizon and where the ground shade stops.</summary>
+    private static readonly float[] Rows =
+        [-90f, -60f, -35f, -20f, -14.48f, -10f, -6f, -3.5f, -2f, -1f, -0.4f, 0f, 0.4f, 1f, 2f, 3.5f, 5.5f, 8f, 11f, 15f, 20f, 27f, 36f, 48f, 62f, 76f, 90f];
+
+    private const int Columns = 64;
+
+    public SkyDomeProgram()
+    {
+        _plain = new Variant(false);
+        _disc = new Variant(true);
+        IsValid = _plain.IsValid && _disc.IsValid;
+    }
+
+    public bool IsValid { get; }
+
+    /// <summary>The dome: a unit sphere of directions, faces turned inwards (drawn without culling anyway).</summary>
+    public static Busline.Platform.Rendering.Mesh BuildMesh()
+    {
+        int rows = Rows.Length, cols = Columns + 1;
+        var vertices = new Vector3[rows * cols];
+        for (int r = 0; r < rows; r++)
+        {
+            float el = Rows[r] * MathF.PI / 180f;
+            float y = MathF.Sin(el), ring = MathF.Cos(el);
+            for (int c = 0; c < cols; c++)
+            {
+                float az = c * (2f * MathF.PI / Columns);
+                vertices[r * cols + c] = new Vector3(ring * MathF.Cos(az), y, ring * MathF.Sin(az));
+            }
+        }
+        var indices = new int[(rows - 1) * Columns * 6];
+        int k = 0;
+        for (int r = 0; r < rows - 1; r++)
+            for (int c = 0; c < Columns; c++)
+            {
+                int a = r * cols + c, b = a + 1, d = a + cols, e = d + 1;
+                indices[k++] = a; indices[k++] = d; indices[k++] = b;
+                indices[k++] = b; indices[k++] = d; indices[k++] = e;
+            }
+        var mesh = new Busline.Platform.Rendering.Mesh("sky dome");
+        mesh.SetData(vertices, indices);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Sets the sky's colours for this camera and returns the material to draw the dome with: the one with the sun's
+    /// disc only while the sun is lit and close enough to the view to show.
+    /// </summary>
+    public RMaterial Set(Camera cam, RenderSettings s, float aspect)
+    {
+        var sunDir = Vector3.Normalize(s.SunDirection);
+        var sunColor = s.SunColor.ToVector3() * s.SunIntensity;
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
+        // Half the view's diagonal plus the disc's own glow (its last visible shade is about 7 degrees out).
+        float tv = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float halfDiagonal = MathF.Atan(tv * MathF.Sqrt(1f + aspect * aspect));
+        float reach = halfDiagonal + 8f * MathF.PI / 180f;
+        bool sunLit = sunColor.X + sunColor.Y + sunColor.Z > 0f && -sunDir.Y > -0.15f;
+        bool inView = Vector3.Dot(forward, -sunDir) > MathF.Cos(MathF.Min(reach, MathF.PI));
+        var v = sunLit && inView ? _disc : _plain;
+        v.Set(s, sunDir, sunColor);
+        return v.Material;
+    }
+
+    public void Dispose()
+    {
+        _plain.Dispose();
+        _disc.Dispose();
+    }
+
+    private sealed class Variant : IDisposable
+    {
+        private readonly int _top, _horizon, _ground, _fog, _haze, _sunDir, _sunColor;
+        public readonly Shader Shader;
+        public RMaterial Material;
+        public readonly bool IsValid;
+
+        public Variant(bool disc)
+        {
+            string define = disc ? "#version 330\n#define SUN_DISC\n" : "#version 330\n";
+            Shader = Raylib.LoadShaderFromMemory(Shaders.SkyDomeVertex.Replace("#version 330\n", define), Shaders.SkyDomeFragment.Replace("#version 330\n", define));
+            IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            _top = Raylib.GetShaderLocation(Shader, "skyTop");
+            _horizon = Raylib.GetShaderLocation(Shader, "skyHorizon");
+            _ground = Raylib.GetShaderLocation(Shader, "skyGround");
+            _fog = Raylib.GetShaderLocation(Shader, "fogColor");
+            _haze = Raylib.GetShaderLocation(Shader, "haze");
+            _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void Set(RenderSettings s, Vector3 sunDir, Vector3 sunColor)
+        {
+            V3(_top, s.SkyTop.ToVector3());
+            V3(_horizon, s.SkyHorizon.ToVector3());
+            V3(_ground, s.SkyGround.ToVector3());
+            V3(_fog, s.FogColor.ToVector3());
+            float haze = s.Fog ? Math.Clamp(s.FogDensity * 120f, 0f, 0.9f) : 0f;
+            Raylib.SetShaderValue(Shader, _haze, haze, ShaderUniformDataType.Float);
+            V3(_sunDir, sunDir);
+            V3(_sunColor, sunColor);
+        }
+
+        private void V3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+        public void Dispose()
+        {
+            Raylib.UnloadShader(Shader);
+            Raylib.MemFree(Material.Maps);
+        }
     }
 }

@@ -86,6 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly OcclusionCuller? _occlusion;
     private Camera? _occlusionCamera;
     private readonly SkyProgram _sky;
+    private readonly SkyDomeProgram _skyDome;
+    private readonly PMesh _skyDomeMesh;
     private readonly PMesh _skyQuad;
     private readonly RenderSettings _fallbackSettings = new();
     private readonly Dictionary<RenderTarget, Target> _targets = new(ReferenceEqualityComparer.Instance);
@@ -121,6 +123,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced = _litInstancedLamps = new LitProgram(instanced: true, lightMap: _lightMap, lamps: true);
         _litInstancedPlain = new LitProgram(instanced: true, lightMap: _lightMap, lamps: false);
         _sky = new SkyProgram();
+        _skyDome = new SkyDomeProgram();
+        _skyDomeMesh = SkyDomeProgram.BuildMesh();
         if (!_lit.IsValid || !_litInstanced.IsValid || !_litPlain.IsValid || !_litInstancedPlain.IsValid || !_sky.IsValid)
             log.Error("A scene shader did not compile; the world draws with raylib's default shader.");
         UseInstancing = _litInstanced.IsValid;
@@ -502,40 +506,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var chunkBoxes = _planner.ChunkBoxes;
         var chunkOrder = _planner.ChunkIndex;
         var chunkProgram = _litArray ?? _lit;
-        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
-        if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
-        if (_litArray != null && visibleChunks > 0)
-        {
-            _litArray.SetScene(settings, pos, fogDensity);
-            _array!.Bind();
-        }
-        for (int k = 0; k < visibleChunks; k++)
-        {
-            int i = chunkOrder[k];
-            var mesh = chunkMeshes[i];
-            if (occlude && !_occlusion!.ShouldDraw(mesh, chunkBoxes[i], pos)) continue;
-            chunkProgram.Apply(chunkMaterials[i], _textures);
-            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
-            _stats.DrawCalls++;
-            _stats.ChunkDraws++;
-            _stats.Triangles += mesh.IndexCount / 3;
-            if (FlushEveryChunks > 0 && cam.TargetTexture == null && _stats.ChunkDraws % FlushEveryChunks == 0) GlNative.Flush();
-        }
-        if (occlude && visibleChunks > 0)
-        {
-            fragments?.End();   // the boxes' own query is of the same kind; their fragments are not drawn anyway
-            _occlusion!.Query(chunkMeshes, chunkBoxes, pos, _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
-            _stats.OcclusionCulled = _occlusion.Culled;
-            fragments?.Begin();
-        }
-        if (_litArray != null && visibleChunks > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            _array!.Unbind();
-            _litArray.Forget();
-        }
-
-        // Everything else: repeated meshes instanced, the rest merged by material, big ones alone.
+        // Moving things first (the bus, cars, people: repeated meshes instanced, the rest merged by material, big ones
+        // alone), so the road and walls behind them fail the depth test instead of being shaded and then covered.
         _stats.ObjectsDrawn += _planner.ObjectsInView;
         var bucketMeshes = _planner.BucketMeshes;
         // Uploaded even when merged, so a third copy walking into view instances without a first-sight upload.
@@ -576,6 +548,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(merger.End(), _lit.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.SingleDraws++;
+        }
+
+        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
+        if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
+        if (_litArray != null && visibleChunks > 0)
+        {
+            _litArray.SetScene(settings, pos, fogDensity);
+            _array!.Bind();
+        }
+        for (int k = 0; k < visibleChunks; k++)
+        {
+            int i = chunkOrder[k];
+            var mesh = chunkMeshes[i];
+            if (occlude && !_occlusion!.ShouldDraw(mesh, chunkBoxes[i], pos)) continue;
+            chunkProgram.Apply(chunkMaterials[i], _textures);
+            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
+            _stats.DrawCalls++;
+            _stats.ChunkDraws++;
+            _stats.Triangles += mesh.IndexCount / 3;
+            if (FlushEveryChunks > 0 && cam.TargetTexture == null && _stats.ChunkDraws % FlushEveryChunks == 0) GlNative.Flush();
+        }
+        if (occlude && visibleChunks > 0)
+        {
+            fragments?.End();   // the boxes' own query is of the same kind; their fragments are not drawn anyway
+            _occlusion!.Query(chunkMeshes, chunkBoxes, pos, _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
+            _stats.OcclusionCulled = _occlusion.Culled;
+            fragments?.Begin();
+        }
+        if (_litArray != null && visibleChunks > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _array!.Unbind();
+            _litArray.Forget();
         }
 
         if (FlushEveryChunks > 0 && cam.TargetTexture == null) GlNative.Flush();
@@ -647,8 +652,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _sky.Set(cam, settings, aspect);
-        Raylib.DrawMesh(_meshes.Get(_skyQuad, keep: true), _sky.RlMaterial, Matrix4x4.Identity);
+        if (!cam.Orthographic && _skyDome.IsValid)
+        {
+            // The dome goes round the eye, so only the camera's turn moves it.
+            var material = _skyDome.Set(cam, settings, aspect);
+            Raylib.DrawMesh(_meshes.Get(_skyDomeMesh, keep: true), material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(cam.Transform.Position)));
+        }
+        else
+        {
+            _sky.Set(cam, settings, aspect);
+            Raylib.DrawMesh(_meshes.Get(_skyQuad, keep: true), _sky.RlMaterial, Matrix4x4.Identity);
+        }
         _stats.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -691,6 +705,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _occlusion?.Dispose();
         _fragments?.Dispose();
         _sky.Dispose();
+        _skyDome.Dispose();
         _lightMap.Dispose();
     }
 }

@@ -83,9 +83,10 @@ internal static class Shaders
         uniform vec4 groundRect;        // min x, min z, 1 / width, 1 / depth
         uniform float groundLight;      // 0: lamps off
         // The bus's head lamps: one spot light.
-        uniform vec4 spotPos;           // position, reach (0: off)
-        uniform vec4 spotDir;           // direction, cosine of the cone's edge
-        uniform vec3 spotColor;
+        uniform vec4 spotPos;           // position, one over its reach
+        uniform vec4 spotDir;           // direction, unused
+        uniform vec3 spotColor;         // black while the lamps are off
+        uniform vec2 spotCone;          // the cone's fade as a line in the cosine: scale, offset
         // Added light becomes the share of a surface's own colour that sun and sky would give it at this strength.
         uniform float lightGain;
         out vec4 finalColor;
@@ -97,26 +98,18 @@ internal static class Shaders
             // The surface's position comes back from the eye vector, so the lamps cost no extra interpolated floats;
             // without a normal they light what is low and near, which is the road, the pavement and the kerbs.
             // (Only in the lamps' variant: a software rasteriser runs both sides of a branch, taken or not.)
-            if (groundLight > 0.0 || spotPos.w > 0.0)
-            {
-                vec3 world = fragEye + viewPos;
-                vec3 added = vec3(0.0);
-                if (groundLight > 0.0)
-                {
-                    float low = clamp(1.0 - world.y * 0.1, 0.0, 1.0);
-                    added += texture(texture1, (world.xz - groundRect.xy) * groundRect.zw).rgb * (groundLight * low);
-                }
-                if (spotPos.w > 0.0)
-                {
-                    vec3 d = world - spotPos.xyz;
-                    float dist = length(d);
-                    float c = dot(d, spotDir.xyz) / max(dist, 0.001);
-                    float cone = smoothstep(spotDir.w, mix(spotDir.w, 1.0, 0.45), c);
-                    float fall = clamp(1.0 - dist / spotPos.w, 0.0, 1.0);
-                    added += spotColor * (cone * fall * fall);
-                }
-                colour *= vec3(1.0) + added * lightGain;
-            }
+            // No branches: the rasteriser would run both sides anyway. A lamp that is off adds black.
+            vec3 world = fragEye + viewPos;
+            float low = clamp(1.0 - world.y * 0.1, 0.0, 1.0);
+            vec3 added = texture(texture1, (world.xz - groundRect.xy) * groundRect.zw).rgb * (groundLight * low);
+            // One inverse square root gives both the distance and the cosine off the beam's axis.
+            vec3 d = world - spotPos.xyz;
+            float inv = inversesqrt(max(dot(d, d), 1e-6));
+            float cone = clamp(dot(d, spotDir.xyz) * inv * spotCone.x + spotCone.y, 0.0, 1.0);
+            cone = cone * cone * (3.0 - 2.0 * cone);
+            float fall = clamp(1.0 - dot(d, d) * inv * spotPos.w, 0.0, 1.0);
+            added += spotColor * (cone * fall * fall);
+            colour *= vec3(1.0) + added * lightGain;
         #endif
             // Opaque surfaces keep an emission mask in alpha (facade windows); see-through ones glow all over.
             float mask = transparent == 1 ? 1.0 : tex.a;
@@ -166,6 +159,63 @@ internal static class Shaders
             c = mix(c, fogColor, exp(-abs(h) * 9.0) * haze);
             float s = max(dot(dir, -sunDir), 0.0);
             c += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 16.0) * 0.22) * step(-0.02, h);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+    // The sky as a dome around the eye: its colour is worked out per vertex (rows packed round the horizon, where the
+    // gradient turns fastest), so a pixel of sky costs one interpolated colour instead of a handful of powers and
+    // exponentials. Only the sun's disc is sharp enough to need the pixel stage, and only while it can be in view.
+    public const string SkyDomeVertex = """
+        #version 330
+        in vec3 vertexPosition;         // a direction from the eye
+        uniform mat4 mvp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform float haze;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec3 skyColour;
+        #ifdef SUN_DISC
+        out vec3 skyDir;
+        #endif
+        void main()
+        {
+            vec3 dir = vertexPosition;
+            float h = dir.y;
+            vec3 c = h > 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, skyGround, pow(clamp(-h * 4.0, 0.0, 1.0), 0.6));
+            c = mix(c, fogColor, exp(-abs(h) * 9.0) * haze);
+            float s = max(dot(dir, -sunDir), 0.0);
+            c += sunColor * (pow(s, 16.0) * 0.22) * step(-0.02, h);
+            skyColour = c;
+        #ifdef SUN_DISC
+            skyDir = dir;
+        #endif
+            // On the far plane, wherever the dome is: the world drawn before it stays in front.
+            gl_Position = (mvp * vec4(dir, 1.0)).xyww;
+        }
+        """;
+
+    public const string SkyDomeFragment = """
+        #version 330
+        in vec3 skyColour;
+        #ifdef SUN_DISC
+        in vec3 skyDir;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = skyColour;
+        #ifdef SUN_DISC
+            vec3 dir = normalize(skyDir);
+            float s = max(dot(dir, -sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 3.0) * step(-0.02, dir.y);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
