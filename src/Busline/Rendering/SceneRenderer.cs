@@ -498,6 +498,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Chunks lost in fog (under half a percent of their colour left) are not drawn at all.
         float fogCull = settings.Fog && fogDensity > 0f ? 5.3f / fogDensity : float.MaxValue;
         _planner.UseInstancing = UseInstancing;
+        // An overhead map into a texture: what is under two pixels across is not drawn.
+        _planner.SmallestRadius = cam.Orthographic && cam.TargetTexture is RenderTarget target && target.Height > 0
+            ? 2f * cam.OrthographicSize / target.Height
+            : 0f;
         _planner.Plan(vis, frustum, pos, cam.CullingMask, fogCull, view, proj);
         _stats.StaticBatchesDrawn += _planner.BatchesInView;
         int visibleChunks = _planner.ChunkCount;
