@@ -554,8 +554,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _stats.SingleDraws++;
         }
 
-        // The moving things go to the rasteriser now, so it draws them while the chunks are submitted.
-        if (FlushEveryChunks > 0 && cam.TargetTexture == null) GlNative.Flush();
         bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
         if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
         if (_litArray != null && visibleChunks > 0)
