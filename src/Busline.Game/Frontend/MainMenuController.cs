@@ -298,16 +298,22 @@ public sealed partial class MainMenuController : Component
         AdsManager.Instance?.ShowBanner(MenuAdPlacement);
     }
 
+    /// <summary>Seconds into the 1 s cover of the bus selection's transition at which the showroom starts drawing (the fade is black by then).</summary>
+    internal const float ShowroomWarmStart = 0.55f;
+
     private IEnumerator<Wait> LSToBS_Transition()
     {
         SetFade(covered: true);
-        yield return Wait.Seconds(1f);
-        SetFade(covered: false);
+        // Once the fade is black the showroom starts drawing behind it, so its first frames (the first sight of its
+        // meshes and shaders, a fraction of a second on a software GL) pass while nothing shows.
+        yield return Wait.Seconds(ShowroomWarmStart);
         DisplaySelectedBoat();
+        if (MMCam != null) MMCam.Enabled = true;
+        yield return Wait.Seconds(1f - ShowroomWarmStart);
+        SetFade(covered: false);
         LSPanel?.SetActive(false);
         MMPanel?.SetActive(false);
         BSPanel?.SetActive(true);
-        if (MMCam != null) MMCam.Enabled = true;
         Current = MenuScreen.BusSelection;
     }
 

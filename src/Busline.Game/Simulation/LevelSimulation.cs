@@ -33,7 +33,10 @@ public static class LevelSimulation
     }
 
     /// <summary>Runs on an engine whose services (save, data folder, log) are already set up.</summary>
-    public static SimulationReport Run(Engine engine, SimulationOptions options)
+    public static SimulationReport Run(Engine engine, SimulationOptions options) => Run(engine, options, null);
+
+    /// <summary>As <see cref="Run(Engine, SimulationOptions)"/>, with a look at the scene as the run ends (before it is torn down).</summary>
+    internal static SimulationReport Run(Engine engine, SimulationOptions options, Action<SimulationContext>? atEnd)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
@@ -69,6 +72,7 @@ public static class LevelSimulation
         clock.Stop();
         var report = Report(context, engine.Time.TimeAsDouble - startTime, clock.Elapsed.TotalSeconds,
             engine.FindComponent<Traffic.WorldManager>()?.Stats);
+        atEnd?.Invoke(context);
         engine.Quit();
         return report;
     }

@@ -99,8 +99,9 @@ public sealed class AICarTrigger : Component, ITriggerHandler
     }
 
     /// <summary>
-    /// A car or a walker in the car's way: a car ahead going roughly the same way (cars in the other lane or crossing
-    /// at a junction are never in the way, since lanes never cross), or a walker out on the carriageway.
+    /// A car or a walker in the car's way: a car ahead on the same lane (cars in the other lane or crossing at a
+    /// junction are never in the way, since lanes never cross), or a walker out on the carriageway. A car off the
+    /// lanes (one that is not traffic, or has no node to drive to) counts when it goes roughly the same way.
     /// </summary>
     public bool ObstacleAhead()
     {
@@ -110,13 +111,34 @@ public sealed class AICarTrigger : Component, ITriggerHandler
         {
             var c = _cars[i];
             if (!c.GameObject.ActiveInHierarchy) continue;
-            if (System.Numerics.Vector3.Dot(c.Transform.Forward, fwd) > 0.3f || !c.isAI) return true;
+            if (!c.isAI) return true;
+            if (cs.TargetNode is { } mine && c.TargetNode is { } theirs)
+            {
+                // Two cars turning off at opposite corners of a junction see each other's corners: only the lane counts.
+                if (OnLaneAhead(mine, theirs)) return true;
+            }
+            else if (System.Numerics.Vector3.Dot(c.Transform.Forward, fwd) > 0.3f) return true;
         }
         for (int i = 0; i < _walkers.Count; i++)
         {
             var w = _walkers[i];
             if (!w.GameObject.ActiveInHierarchy) continue;
             if (w.OnCarriageway) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Lane nodes looked along for a car ahead: more than the eyes reach over the closely spaced nodes of a corner.</summary>
+    private const int LaneNodesAhead = 8;
+
+    /// <summary>Whether a car heading for <paramref name="theirs"/> drives on the lane ahead of one heading for <paramref name="mine"/>.</summary>
+    private static bool OnLaneAhead(Nodes mine, Nodes theirs)
+    {
+        var n = mine;
+        for (int k = 0; k < LaneNodesAhead && n != null; k++)
+        {
+            if (n == theirs) return true;
+            n = n.LinkCount > 0 ? n.Link(0) : null;
         }
         return false;
     }

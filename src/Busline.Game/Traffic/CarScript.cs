@@ -214,6 +214,28 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
         float angle = len > 1e-4f ? r.X / len * maxSteerAngle : 0f;
         if (wheelFL != null) wheelFL.SteerAngle = angle;
         if (wheelFR != null) wheelFR.SteerAngle = angle;
+        AimEyes(r);
+    }
+
+    private float _eyesYaw;
+
+    /// <summary>
+    /// Turns the eyes (the detection volume ahead of the bonnet) towards the waypoint, about the middle of the bonnet:
+    /// a car turning at a junction watches the lane it turns into, not the road across it, where it would stop for a
+    /// bus crossing the junction clear of its way.
+    /// </summary>
+    private void AimEyes(Vector3 toWaypoint)
+    {
+        var eyes = detectionRange_AI?.Transform;
+        if (eyes == null || toWaypoint.Z <= 0.1f) return;
+        float yaw = Math.Clamp(MathF.Atan2(toWaypoint.X, toWaypoint.Z) * MathUtil.Rad2Deg, -45f, 45f);
+        if (MathF.Abs(yaw - _eyesYaw) < 1f && (yaw != 0f || _eyesYaw == 0f)) return;
+        if (MathF.Abs(yaw) < 1f) yaw = 0f;
+        _eyesYaw = yaw;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        var bonnet = new Vector3(0f, 0f, HalfExtents.Z);
+        eyes.LocalRotation = turn;
+        eyes.LocalPosition = bonnet - Vector3.Transform(bonnet, turn);
     }
 
     private void Drive(float dt)

@@ -52,6 +52,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _engine = engine;
         World = new World();
         World.Gravity = new JVector(0f, -9.81f, 0f);
+        // Contacts and constraints in creation order: the default order depends on where the solver's data lies in
+        // memory, so one run's collisions came out a little different from the next and a level replayed differently.
+        World.SolveMode = SolveMode.Deterministic;
         World.BroadPhaseFilter = new LayerFilter(this);
         _rayPre = RayPreFilter;
     }

@@ -62,6 +62,12 @@ public class Image : Graphic
     /// <summary>Draws the image as an ellipse filling its rectangle (round gauges, knobs).</summary>
     public bool Ellipse { get; set; }
 
+    /// <summary>
+    /// When set, a plain rectangle (no corner radius, ellipse or fill) shades smoothly from <see cref="Graphic.Color"/>
+    /// at its top edge to this colour at its bottom edge.
+    /// </summary>
+    public Color? BottomColor { get; set; }
+
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
 

@@ -125,6 +125,12 @@ internal sealed class DrawPlanner
         _passInFrame = 0;
     }
 
+    /// <summary>
+    /// Moving objects whose bounding sphere is smaller than this (world units) are left out of the next plans: set for
+    /// an overhead map, where one pixel covers half a metre and a walker or a wheel would be a speck at most.
+    /// </summary>
+    public float SmallestRadius { get; set; }
+
     /// <summary>Plans one camera at <paramref name="pos"/> with its frustum and culling mask.</summary>
     /// <param name="fogCull">Distance beyond which fog leaves too little of a chunk to draw it.</param>
     /// <param name="view">The camera's view and projection (row-vector form), for where see-through objects fall on screen.</param>
@@ -190,6 +196,7 @@ internal sealed class DrawPlanner
             var mat = r.SharedMaterial!;
             if (!mat.Transparent && Batcher.IsBatched(r)) continue;
             var sphere = r.WorldBoundingSphere;
+            if (sphere.Radius < SmallestRadius) continue;
             // Like the city's chunks: a fogged object wholly beyond where fog leaves anything of it is not drawn (this
             // matters where the low quality setting shortens the draw distance).
             if (mat.Fogged && fogCull < float.MaxValue)

@@ -498,6 +498,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Chunks lost in fog (under half a percent of their colour left) are not drawn at all.
         float fogCull = settings.Fog && fogDensity > 0f ? 5.3f / fogDensity : float.MaxValue;
         _planner.UseInstancing = UseInstancing;
+        // An overhead map into a texture: what is under two pixels across is not drawn.
+        _planner.SmallestRadius = cam.Orthographic && cam.TargetTexture is RenderTarget target && target.Height > 0
+            ? 2f * cam.OrthographicSize / target.Height
+            : 0f;
         _planner.Plan(vis, frustum, pos, cam.CullingMask, fogCull, view, proj);
         _stats.StaticBatchesDrawn += _planner.BatchesInView;
         int visibleChunks = _planner.ChunkCount;
@@ -506,8 +510,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var chunkBoxes = _planner.ChunkBoxes;
         var chunkOrder = _planner.ChunkIndex;
         var chunkProgram = _litArray ?? _lit;
-        // Moving things first (the bus, cars, people: repeated meshes instanced, the rest merged by material, big ones
-        // alone), so the road and walls behind them fail the depth test instead of being shaded and then covered.
+        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
+        if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
+        if (_litArray != null && visibleChunks > 0)
+        {
+            _litArray.SetScene(settings, pos, fogDensity);
+            _array!.Bind();
+        }
+        for (int k = 0; k < visibleChunks; k++)
+        {
+            int i = chunkOrder[k];
+            var mesh = chunkMeshes[i];
+            if (occlude && !_occlusion!.ShouldDraw(mesh, chunkBoxes[i], pos)) continue;
+            chunkProgram.Apply(chunkMaterials[i], _textures);
+            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
+            _stats.DrawCalls++;
+            _stats.ChunkDraws++;
+            _stats.Triangles += mesh.IndexCount / 3;
+            if (FlushEveryChunks > 0 && cam.TargetTexture == null && _stats.ChunkDraws % FlushEveryChunks == 0) GlNative.Flush();
+        }
+        if (occlude && visibleChunks > 0)
+        {
+            fragments?.End();   // the boxes' own query is of the same kind; their fragments are not drawn anyway
+            _occlusion!.Query(chunkMeshes, chunkBoxes, pos, _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
+            _stats.OcclusionCulled = _occlusion.Culled;
+            fragments?.Begin();
+        }
+        if (_litArray != null && visibleChunks > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _array!.Unbind();
+            _litArray.Forget();
+        }
+
+        // Everything else: repeated meshes instanced, the rest merged by material, big ones alone.
         _stats.ObjectsDrawn += _planner.ObjectsInView;
         var bucketMeshes = _planner.BucketMeshes;
         // Uploaded even when merged, so a third copy walking into view instances without a first-sight upload.
@@ -548,39 +584,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(merger.End(), _lit.RlMaterial, Matrix4x4.Identity);
             _stats.DrawCalls++;
             _stats.SingleDraws++;
-        }
-
-        bool occlude = _occlusion != null && OcclusionCulling && ReferenceEquals(cam, _occlusionCamera);
-        if (occlude) _occlusion!.BeginFrame(pos, cam.Transform.Rotation);
-        if (_litArray != null && visibleChunks > 0)
-        {
-            _litArray.SetScene(settings, pos, fogDensity);
-            _array!.Bind();
-        }
-        for (int k = 0; k < visibleChunks; k++)
-        {
-            int i = chunkOrder[k];
-            var mesh = chunkMeshes[i];
-            if (occlude && !_occlusion!.ShouldDraw(mesh, chunkBoxes[i], pos)) continue;
-            chunkProgram.Apply(chunkMaterials[i], _textures);
-            Raylib.DrawMesh(_meshes.Get(mesh, keep: true), chunkProgram.RlMaterial, Matrix4x4.Identity);
-            _stats.DrawCalls++;
-            _stats.ChunkDraws++;
-            _stats.Triangles += mesh.IndexCount / 3;
-            if (FlushEveryChunks > 0 && cam.TargetTexture == null && _stats.ChunkDraws % FlushEveryChunks == 0) GlNative.Flush();
-        }
-        if (occlude && visibleChunks > 0)
-        {
-            fragments?.End();   // the boxes' own query is of the same kind; their fragments are not drawn anyway
-            _occlusion!.Query(chunkMeshes, chunkBoxes, pos, _meshes.Get(PrimitiveMeshes.Cube, keep: true), chunkProgram.RlMaterial);
-            _stats.OcclusionCulled = _occlusion.Culled;
-            fragments?.Begin();
-        }
-        if (_litArray != null && visibleChunks > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            _array!.Unbind();
-            _litArray.Forget();
         }
 
         if (FlushEveryChunks > 0 && cam.TargetTexture == null) GlNative.Flush();

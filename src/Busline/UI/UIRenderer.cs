@@ -213,6 +213,10 @@ internal sealed class UIRenderer : IDisposable
 
         switch (img.FillMethod)
         {
+            case FillMethod.None when img.BottomColor is { } bottom && radius <= 0.5f && !img.Ellipse:
+                Raylib.DrawRectangleGradientV((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height),
+                    color, ToRaylib(bottom * tint, alpha));
+                break;
             case FillMethod.None:
                 Shape(r, radius, img.Ellipse, color);
                 break;

@@ -14,10 +14,9 @@ namespace Busline.Game.Tests.Autopilot;
 /// Every level proven: the computer driver plays it headless with the city's traffic on, as <c>simulate --level N
 /// --drive autopilot</c> does, with bus 1 and a player who has just unlocked it. The level completes with at least a
 /// quarter of any countdown left, the completion is reported once, and the save holds the reward and the unlock.
+/// A run replays exactly (the same level and bus always play out the same way), so each margin is the one measured.
 /// One class per level, so the ten run side by side; they carry the trait Category=LevelProof, so a quick run can leave
-/// them out (<c>--filter Category!=LevelProof</c>). A level's margin still moves from one process to the next (the
-/// traffic does not replay bit for bit across launches), so the set runs when asked for:
-/// <c>BUSLINE_LEVEL_PROOF=1 dotnet test --filter Category=LevelProof</c>.
+/// them out (<c>--filter Category!=LevelProof</c>).
 /// </summary>
 [Trait("Category", "LevelProof")]
 public abstract class LevelProof
@@ -56,23 +55,13 @@ public abstract class LevelProof
     }
 }
 
-public class Level1Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes() => Prove(1); }
-public class Level2Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes() => Prove(2); }
-public class Level3Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes() => Prove(3); }
-public class Level4Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(4); }
-public class Level5Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(5); }
-public class Level6Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(6); }
-public class Level7Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(7); }
-public class Level8Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(8); }
-public class Level9Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(9); }
-public class Level10Proof(ITestOutputHelper o) : LevelProof(o) { [LevelProofFact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(10); }
-
-/// <summary>A fact that runs only when BUSLINE_LEVEL_PROOF is set, and says how to run it otherwise.</summary>
-public sealed class LevelProofFactAttribute : FactAttribute
-{
-    public LevelProofFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BUSLINE_LEVEL_PROOF")))
-            Skip = "level proofs run with BUSLINE_LEVEL_PROOF=1 (dotnet test --filter Category=LevelProof)";
-    }
-}
+public class Level1Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes() => Prove(1); }
+public class Level2Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes() => Prove(2); }
+public class Level3Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes() => Prove(3); }
+public class Level4Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(4); }
+public class Level5Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(5); }
+public class Level6Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(6); }
+public class Level7Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(7); }
+public class Level8Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(8); }
+public class Level9Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(9); }
+public class Level10Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(10); }

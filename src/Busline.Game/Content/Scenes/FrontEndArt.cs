@@ -24,15 +24,11 @@ internal static class FrontEndArt
     {
         var bg = UIFactory.CreateImage(parent, "Background", Navy);
         bg.RaycastTarget = false;
-        // The sky darkens towards the top in soft steps: five strips, each as dark as that many layers of 20 % would
-        // make it (one fill for the sky instead of five overlapping ones).
-        for (int i = 0; i < 5; i++)
-        {
-            float alpha = 1f - MathF.Pow(0.8f, 5 - i);
-            var band = UIFactory.CreateImage(parent, "SkyBand" + i, Deep.WithAlpha(alpha));
-            band.RaycastTarget = false;
-            band.Rect().SetAnchors(new Vector2(0, i == 0 ? 0f : 0.03f + i * 0.09f), new Vector2(1, 0.12f + i * 0.09f));
-        }
+        // The sky darkens smoothly towards the top.
+        var glow = UIFactory.CreateImage(parent, "SkyShade", Deep.WithAlpha(0.68f));
+        glow.BottomColor = Deep.WithAlpha(0f);
+        glow.RaycastTarget = false;
+        glow.Rect().SetAnchors(Vector2.Zero, new Vector2(1, 0.52f));
 
         // Skyline: blocks of different heights along the bottom, some windows lit.
         var skyline = UIFactory.CreateRect(parent, "Skyline");

@@ -127,16 +127,17 @@ public static partial class FrontEndBuilder
 
     private static void Shade(Component parent, string name, Vector2 min, Vector2 max, float alpha)
     {
-        // Three steps of a gradient, darkest at the screen edge.
-        var group = UIFactory.CreateRect(parent, name);
-        group.SetAnchors(min, max);
+        // A smooth shade, darkest at the screen edge, clear where it meets the middle.
+        var shade = UIFactory.CreateImage(parent, name, A.Deep.WithAlpha(alpha));
+        shade.RaycastTarget = false;
+        shade.Rect().SetAnchors(min, max);
         bool top = min.Y == 0f;
-        for (int i = 0; i < 3; i++)
+        var clear = A.Deep.WithAlpha(0f);
+        if (top) shade.BottomColor = clear;
+        else
         {
-            var band = UIFactory.CreateImage(group, "Band" + i, A.Deep.WithAlpha(alpha / 3f));
-            band.RaycastTarget = false;
-            float a = i / 3f;
-            band.Rect().SetAnchors(top ? Vector2.Zero : new Vector2(0, a), top ? new Vector2(1, 1 - a) : Vector2.One);
+            shade.Color = clear;
+            shade.BottomColor = A.Deep.WithAlpha(alpha);
         }
     }
 

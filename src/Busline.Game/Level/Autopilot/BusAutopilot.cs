@@ -86,6 +86,9 @@ public sealed class BusAutopilot : Component
     /// <summary>How far ahead of its bonnet a traffic car looks for the player (its detection volume), metres.</summary>
     public float EyesAhead { get; set; } = 8f;
 
+    /// <summary>Time gap kept behind a car on the move, seconds of its speed, on top of <see cref="CarGap"/>.</summary>
+    public float FollowSeconds { get; set; } = 1.3f;
+
     /// <summary>Gap left to a person ahead on the road, metres.</summary>
     public float WalkerGap { get; set; } = 5f;
 
@@ -717,8 +720,13 @@ public sealed class BusAutopilot : Component
 
     private void Consider(Component what, float gap, float closing, float keep, ref float best, ref float bestWant, ref bool hardStop)
     {
-        // As fast as still lets the bus stop short of it should it stop as hard as the bus plans to.
-        float w = MathF.Sqrt(closing * closing + 2f * ObstacleDeceleration * MathF.Max(0f, gap - keep));
+        // Behind something on the move the gap grows with its speed (a time gap), so the bus can stop should it stop
+        // short; closer than that the bus drops back, and at the standing gap it waits.
+        float follow = keep + FollowSeconds * closing;
+        float w = gap >= follow
+            // As fast as still lets the bus stop short of the following gap should it stop as hard as the bus plans to.
+            ? MathF.Sqrt(closing * closing + 2f * ObstacleDeceleration * (gap - follow))
+            : closing * MathF.Max(0f, gap - keep) / MathF.Max(0.1f, follow - keep);
         if (gap < MathF.Min(keep * 0.5f, 2.5f)) hardStop = true;
         if (gap < best) { best = gap; Obstacle = what; }
         bestWant = MathF.Min(bestWant, w);
