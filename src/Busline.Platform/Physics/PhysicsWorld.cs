@@ -335,6 +335,46 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (_wheelsFoundFor != _wheelTopology || _wheelsFoundHierarchy != _engine.HierarchyVersion) FindWheelBodies();
         if (_bodySolidsStale) RefreshBodySolids();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
+        ApplyWheelPushes();
+    }
+
+    private readonly List<Rigidbody> _pushedBodies = new(64);
+
+    /// <summary>
+    /// A wheel's two impulses on <paramref name="rb"/> (the suspension at its top, the tyre at the ground), added to what
+    /// the body's other wheels push with this step: each body is pushed once, after all its wheels, which is the same
+    /// motion as pushing wheel by wheel (the wheels read the body's motion as the pass began), at a fraction of the work.
+    /// </summary>
+    internal void PushFromWheel(Rigidbody rb, Vector3 suspension, Vector3 top, Vector3 tyre, Vector3 at, bool wake)
+    {
+        if (!rb.WheelPushed)
+        {
+            rb.WheelPushed = true;
+            rb.WheelLinear = default;
+            rb.WheelAngular = default;
+            rb.WheelWake = false;
+            _pushedBodies.Add(rb);
+        }
+        var center = JitterMath.ToN(rb.Body!.Position);
+        rb.WheelLinear += suspension + tyre;
+        rb.WheelAngular += Vector3.Cross(top - center, suspension) + Vector3.Cross(at - center, tyre);
+        rb.WheelWake |= wake;
+    }
+
+    private void ApplyWheelPushes()
+    {
+        for (int i = 0; i < _pushedBodies.Count; i++)
+        {
+            var rb = _pushedBodies[i];
+            rb.WheelPushed = false;
+            var body = rb.Body;
+            if (body == null) continue;
+            var linear = JitterMath.ToJ(rb.WheelLinear);
+            body.ApplyImpulse(linear, rb.WheelWake);
+            ref var data = ref body.Data;
+            data.AngularVelocity += JVector.Transform(JitterMath.ToJ(rb.WheelAngular), data.InverseInertiaWorld);
+        }
+        _pushedBodies.Clear();
     }
 
     private void FindWheelBodies()
@@ -374,11 +414,19 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (cache.Version != _staticVersion || !cache.Holds(box)) GatherWheelStatics(body, box);
         if (cache.Version == _staticVersion)
         {
+            // From the cache's own copies: the colliders themselves are visited only for a hit.
             var boxes = cache.Boxes;
+            var poses = cache.Poses;
+            var layers = cache.LayerBits;
             for (int i = 0; i < cache.Count; i++)
             {
-                if (!CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
-                RayAgainst(cache.Items.AsSpan(i, 1), box, top, down, reach, layerMask, body, false, ref best, ref hit);
+                if ((layerMask & layers[i]) == 0 || !CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
+                var s = cache.Items[i];
+                if (!s.RayCast(poses[i], top, down, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
+                best = d;
+                hit.Collider = s.Collider;
+                hit.Distance = d;
+                hit.Normal = n;
             }
         }
         else StaticCandidates(box, null, top, down, reach, layerMask, body, ref best, ref hit); // too many to keep
@@ -873,7 +921,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { Registered: true, Owner.Body: { } b }) b.SetActivationState(true);
+        {
+            if (comps[i] is not Collider { Registered: true } c) continue;
+            if (c.Owner?.Body is { } b) b.SetActivationState(true);
+            else if (c.StaticBody != null) _staticVersion++;   // the wheels' caches keep the layers of the statics they hold
+        }
     }
 
     void IFrameSystem.EndOfFrame()

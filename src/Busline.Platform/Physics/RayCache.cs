@@ -15,6 +15,9 @@ internal sealed class RayCache
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];
     /// <summary>The items' boxes side by side, so a ray passes over the ones it misses without visiting them.</summary>
     public readonly JBoundingBox[] Boxes = new JBoundingBox[Capacity];
+    /// <summary>The items' poses and layer bits, so a ray is tested without visiting the colliders (a static's pose and layer change only with the world's static version).</summary>
+    public readonly ShapePose[] Poses = new ShapePose[Capacity];
+    public readonly int[] LayerBits = new int[Capacity];
     public int Count;
     public int Version = -1;
     private JBoundingBox _box;
@@ -30,7 +33,14 @@ internal sealed class RayCache
     public void Store(List<SolidProxy> found, in JBoundingBox box, int version)
     {
         if (found.Count > Capacity) { Version = -1; Count = 0; return; }
-        for (int i = 0; i < found.Count; i++) { Items[i] = found[i]; Boxes[i] = found[i].Box; }
+        for (int i = 0; i < found.Count; i++)
+        {
+            var f = found[i];
+            Items[i] = f;
+            Boxes[i] = f.Box;
+            Poses[i] = f.Pose;
+            LayerBits[i] = 1 << f.Collider.GameObject.Layer;
+        }
         for (int i = found.Count; i < Count; i++) Items[i] = null!;
         Count = found.Count;
         _box = box;

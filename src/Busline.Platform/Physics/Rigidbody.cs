@@ -65,6 +65,9 @@ public sealed class Rigidbody : Component
     internal readonly RayCache WheelStatics = new();   // static colliders around this body's wheels (see PhysicsWorld.CastWheel)
     internal Jitter2.LinearMath.JBoundingBox WheelArea;  // where its wheels may reach this step
     internal WheelFrames WheelFrames;   // what this body's wheels work out alike (see WheelCollider)
+    // The wheels' pushes of this step's wheel pass, summed (see PhysicsWorld.PushFromWheel).
+    internal Vector3 WheelLinear, WheelAngular;
+    internal bool WheelWake, WheelPushed;
 
     internal bool InWorld => Body != null;
 

@@ -68,14 +68,18 @@ internal sealed class SolidProxy : GridItem
     /// The ray from <paramref name="origin"/> along the unit <paramref name="dir"/> against the collider, up to
     /// <paramref name="maxDistance"/>. From inside, the hit is at distance 0 with no normal, as with Jitter's casts.
     /// </summary>
-    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal) =>
+        RayCast(Pose, origin, dir, maxDistance, out distance, out normal);
+
+    /// <summary>As <see cref="RayCast(Vector3, Vector3, float, out float, out Vector3)"/> with the collider standing at <paramref name="pose"/> (a copy kept by a cache).</summary>
+    public bool RayCast(in ShapePose pose, Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
-        switch (Pose.Kind)
+        switch (pose.Kind)
         {
-            case ShapePose.ShapeKind.Box: return RayBox(origin, dir, maxDistance, ref distance, ref normal);
-            case ShapePose.ShapeKind.Sphere: return RaySphere(origin, dir, maxDistance, ref distance, ref normal);
+            case ShapePose.ShapeKind.Box: return RayBox(pose, origin, dir, maxDistance, ref distance, ref normal);
+            case ShapePose.ShapeKind.Sphere: return RaySphere(pose, origin, dir, maxDistance, ref distance, ref normal);
             default:
             {
                 var o = JitterMath.ToJ(origin);
@@ -88,15 +92,15 @@ internal sealed class SolidProxy : GridItem
         }
     }
 
-    private bool RayBox(Vector3 origin, Vector3 dir, float maxDistance, ref float distance, ref Vector3 normal)
+    private static bool RayBox(in ShapePose pose, Vector3 origin, Vector3 dir, float maxDistance, ref float distance, ref Vector3 normal)
     {
         // Most of the city stands square to the axes (the ground, kerbs, sidewalks): no turning in and out then.
-        bool square = Pose.Rotation.IsIdentity;
-        var o = origin - Pose.Center;
+        bool square = pose.Rotation.IsIdentity;
+        var o = origin - pose.Center;
         var d = dir;
         if (!square)
         {
-            var inv = Quaternion.Conjugate(Pose.Rotation);
+            var inv = Quaternion.Conjugate(pose.Rotation);
             o = Vector3.Transform(o, inv);
             d = Vector3.Transform(dir, inv);
         }
@@ -107,7 +111,7 @@ internal sealed class SolidProxy : GridItem
         {
             float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
             float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float hi = i == 0 ? Pose.Half.X : i == 1 ? Pose.Half.Y : Pose.Half.Z;
+            float hi = i == 0 ? pose.Half.X : i == 1 ? pose.Half.Y : pose.Half.Z;
             if (MathF.Abs(di) < 1e-12f)
             {
                 if (oi < -hi || oi > hi) return false;
@@ -124,15 +128,15 @@ internal sealed class SolidProxy : GridItem
         if (axis >= 0)
         {
             var local = axis == 0 ? new Vector3(side, 0, 0) : axis == 1 ? new Vector3(0, side, 0) : new Vector3(0, 0, side);
-            normal = square ? local : Vector3.Transform(local, Pose.Rotation);
+            normal = square ? local : Vector3.Transform(local, pose.Rotation);
         }
         return true;
     }
 
-    private bool RaySphere(Vector3 origin, Vector3 dir, float maxDistance, ref float distance, ref Vector3 normal)
+    private static bool RaySphere(in ShapePose pose, Vector3 origin, Vector3 dir, float maxDistance, ref float distance, ref Vector3 normal)
     {
-        float radius = Pose.Half.X;
-        var m = origin - Pose.Center;
+        float radius = pose.Half.X;
+        var m = origin - pose.Center;
         float c = Vector3.Dot(m, m) - radius * radius;
         if (c <= 0f) return true; // inside
         float b = Vector3.Dot(m, dir);
@@ -142,7 +146,7 @@ internal sealed class SolidProxy : GridItem
         float t = -b - MathF.Sqrt(disc);
         if (t > maxDistance) return false;
         distance = MathF.Max(0f, t);
-        normal = Vector3.Normalize(origin + dir * distance - Pose.Center);
+        normal = Vector3.Normalize(origin + dir * distance - pose.Center);
         return true;
     }
 }

@@ -213,12 +213,8 @@ public sealed class WheelCollider : Component
 
         // Impulses act on this step's velocities; forces would only arrive a step late, which makes springs ring.
         bool wake = MotorTorque != 0f || !body.IsActive && MathF.Abs(vLong) > 0.05f;
-        var suspension = JitterMath.ToJ(up * (load * dt));
-        var topJ = JitterMath.ToJ(top);
-        body.ApplyImpulse(suspension, topJ, wake);
-        var tyre = JitterMath.ToJ((fwd * fLong + side * fLat) * dt);
-        var at = JitterMath.ToJ(hit.Point + up * ForceAppPointDistance);
-        body.ApplyImpulse(tyre, at, wake);
+        // The body's wheels' pushes are summed and applied together once they all have worked theirs out.
+        world.PushFromWheel(rb, up * (load * dt), top, (fwd * fLong + side * fLat) * dt, hit.Point + up * ForceAppPointDistance, wake);
 
         _omega = vLong / _radius;
         _angle = WrapAngle(_angle + _omega * dt);
