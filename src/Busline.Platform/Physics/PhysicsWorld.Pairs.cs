@@ -112,6 +112,13 @@ public sealed partial class PhysicsWorld
     private void MoveTrigger(TriggerProxy p, int version)
     {
         p.Version = version;
+        // A static trigger that moves step after step (a walker) goes loose: its small moves then cost a note, not a
+        // new box and filing.
+        if (!p.Riding && !p.Loose)
+        {
+            if (p.MovedInStep >= StepCount - 1) p.Loose = true;
+            p.MovedInStep = StepCount;
+        }
         p.Collider.GetWorldPose(out var pos, out var rot);
         p.SetPose(JitterMath.ToJ(pos), JitterMath.ToJ(rot));
         _triggerGrid.Update(p);
@@ -170,6 +177,11 @@ public sealed partial class PhysicsWorld
             if (sharedCandidates && !CellGrid<TriggerProxy>.Overlaps(other.Box, box)) continue;
             var oc = other.Collider;
             if (oc == c || (oc.Owner != null && oc.Owner == c.Owner)) continue;
+            if (other.Loose)
+            {
+                other.Settle();
+                if (!CellGrid<TriggerProxy>.Overlaps(other.Bounds, box)) continue;
+            }
             bool touch = ShapePose.Exact(poseA, other.Pose)
                 ? ShapePose.Overlap(poseA, other.Pose)
                 : NarrowPhase.Overlap(shapeA, other.Shape, oriA, other.Orientation, posA, other.Position);

@@ -716,7 +716,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             int v = c.Transform.Version;
             if (c.Proxy is { Riding: false } p)
             {
-                if (v != p.Version) MoveTrigger(p, v);
+                if (v == p.Version) continue;
+                if (p.Loose)
+                {
+                    c.GetWorldPose(out var pos, out var rot);
+                    if (p.TryDefer(pos, rot)) { p.Version = v; continue; }
+                }
+                MoveTrigger(p, v);
             }
             else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
         }

@@ -98,7 +98,13 @@ public sealed class Rigidbody : Component
     public float Drag
     {
         get => _drag;
-        set { _drag = MathF.Max(0f, value); DampingDt = -1f; }
+        set
+        {
+            float v = MathF.Max(0f, value);
+            if (v == _drag) return;   // a driver setting the same drag every step costs no new damping
+            _drag = v;
+            DampingDt = -1f;
+        }
     }
 
     /// <summary>Angular drag, with the same meaning as <see cref="Drag"/>.</summary>

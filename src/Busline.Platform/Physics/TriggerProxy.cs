@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -22,6 +23,7 @@ internal sealed class TriggerProxy : GridItem
     public void SetShape(RigidBodyShape shape)
     {
         Shape = shape;
+        _reach = -1f;
         Pose.Kind = ShapePose.KindOf(shape, out Pose.Half);
     }
 
@@ -38,7 +40,58 @@ internal sealed class TriggerProxy : GridItem
         Orientation = orientation;
         Pose.Center = JitterMath.ToN(position);
         Pose.Rotation = JitterMath.ToN(orientation);
-        if (Pose.Kind == ShapePose.ShapeKind.Other) Shape.CalculateBoundingBox(Orientation, Position, out Box);
-        else Box = Pose.Bounds();
+        if (Pose.Kind == ShapePose.ShapeKind.Other) Shape.CalculateBoundingBox(Orientation, Position, out Bounds);
+        else Bounds = Pose.Bounds();
+        Stale = false;
+        if (!Loose) { Box = Bounds; return; }
+        // Filed by a box that holds the volume however it turns while its centre stays within Slack of here.
+        FiledCenter = Pose.Center;
+        if (_reach < 0f)
+        {
+            Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var own);
+            _reach = MathF.Max(own.Max.Length(), own.Min.Length());
+        }
+        float reach = _reach + Slack;
+        var r = new JVector(reach, reach, reach);
+        Box = new JBoundingBox(position - r, position + r);
+    }
+
+    /// <summary>The volume's own world box where it stands (<see cref="GridItem.Box"/> is the box it is filed by).</summary>
+    public JBoundingBox Bounds;
+
+    /// <summary>
+    /// A static trigger that moves often (a walker): filed by a larger box, and while it moves within <see cref="Slack"/>
+    /// of where it was filed only its new pose is noted (<see cref="Stale"/>), and worked out when something looks at it.
+    /// </summary>
+    public bool Loose;
+    private float _reach = -1f;   // the farthest the shape reaches from its centre, however it is turned
+    /// <summary>The step of its last move (two moves in a row make it loose).</summary>
+    public long MovedInStep = -10;
+    public const float Slack = 0.75f;
+    public Vector3 FiledCenter;
+    public bool Stale;
+    private Vector3 _pendingPosition;
+    private Quaternion _pendingRotation;
+
+    /// <summary>Notes a move within the slack: the pose is worked out when a query reaches this volume.</summary>
+    public bool TryDefer(Vector3 position, Quaternion rotation)
+    {
+        var d = position - FiledCenter;
+        if (!Loose || MathF.Abs(d.X) > Slack || MathF.Abs(d.Y) > Slack || MathF.Abs(d.Z) > Slack) return false;
+        _pendingPosition = position;
+        _pendingRotation = rotation;
+        Stale = true;
+        return true;
+    }
+
+    /// <summary>Brings a deferred pose up to date (the filing box already holds it).</summary>
+    public void Settle()
+    {
+        if (!Stale) return;
+        var keep = Box;
+        var center = FiledCenter;
+        SetPose(JitterMath.ToJ(_pendingPosition), JitterMath.ToJ(_pendingRotation));
+        Box = keep;
+        FiledCenter = center;
     }
 }

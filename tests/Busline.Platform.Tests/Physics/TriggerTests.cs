@@ -44,6 +44,35 @@ public class TriggerTests
         Assert.Equal(new[] { "enter Walker", "exit Walker" }, log.Log);
     }
 
+    [Theory]
+    [InlineData(1.3f)]    // a walker's pace: its volume moves in small steps within its filing box
+    [InlineData(-0.9f)]
+    [InlineData(40f)]     // fast: it is filed again nearly every step
+    public void A_static_trigger_moved_every_step_is_met_exactly_where_it_touches_a_body(float speed)
+    {
+        var e = NewEngine();
+        var post = Box(e, "Post", new Vector3(0, 1, 0), new Vector3(2, 2, 2), kinematic: true);
+        var walker = e.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(-6f * MathF.Sign(speed), 1, 0.3f);
+        var sphere = walker.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 0.5f;
+        var w = walker.AddComponent<StepWalker>();
+        w.Speed = new Vector3(speed, 0, 0);
+
+        e.RunFor(12f / MathF.Abs(speed) + 0.1f);
+
+        // Touching while the centre is within 1.5 m of the post's (its half width 1 and the radius 0.5): the enter is
+        // heard at the first step inside, the leave at the first step outside.
+        Assert.Equal(2, w.Heard.Count);
+        float step = MathF.Abs(speed) * e.Time.FixedDeltaTime;
+        Assert.Equal("enter", w.Heard[0].What);
+        Assert.InRange(MathF.Abs(w.Heard[0].X), 1.5f - step - 1e-3f, 1.5f + 1e-3f);
+        Assert.Equal("exit", w.Heard[1].What);
+        Assert.InRange(MathF.Abs(w.Heard[1].X), 1.5f - 1e-3f, 1.5f + step + 1e-3f);
+        Assert.True(w.Heard[0].X * w.Heard[1].X < 0f, "it met the post on one side and left it on the other");
+    }
+
     [Fact]
     public void Trigger_against_trigger_reports_when_one_side_has_a_body_but_two_static_triggers_never_do()
     {
@@ -165,6 +194,16 @@ public class TriggerTests
 }
 
 /// <summary>Moves its object by a constant speed through its transform each frame, like a walking pedestrian.</summary>
+/// <summary>Steps its object along <see cref="Speed"/> each fixed step, noting where it was when it heard a trigger message.</summary>
+internal sealed class StepWalker : Component, ITriggerHandler
+{
+    public Vector3 Speed;
+    public readonly List<(string What, float X)> Heard = new();
+    protected internal override void FixedUpdate() => Transform.Position += Speed * Time.FixedDeltaTime;
+    public void OnTriggerEnter(Collider other) => Heard.Add(("enter", Transform.Position.X));
+    public void OnTriggerExit(Collider other) => Heard.Add(("exit", Transform.Position.X));
+}
+
 internal sealed class Mover : Component
 {
     public Vector3 Speed;
