@@ -184,7 +184,7 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
     private Vector3 ToOwnSpace(Vector3 world)
     {
         var t = Transform;
-        if (t.LocalScale != Vector3.One || t.Parent != null) return t.InverseTransformPoint(world);
+        if (t.LocalScale != Vector3.One || (t.Parent != null && !t.Parent.IsWorldIdentity)) return t.InverseTransformPoint(world);
         return Vector3.Transform(world - t.Position, Quaternion.Conjugate(t.Rotation));
     }
 

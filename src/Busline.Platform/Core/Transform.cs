@@ -109,7 +109,7 @@ public sealed class Transform
         get { Refresh(); return _localToWorld.Translation; }
         set
         {
-            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            _localPosition = _parent == null || _parent.IsWorldIdentity ? value : _parent.InverseTransformPoint(value);
             LocalChanged();
         }
     }
@@ -120,10 +120,17 @@ public sealed class Transform
         set
         {
             var r = Quaternion.Normalize(value);
-            _localRotation = _parent == null ? r : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * r);
+            _localRotation = _parent == null || _parent.IsWorldIdentity ? r : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * r);
             LocalChanged();
         }
     }
+
+    /// <summary>
+    /// Whether this transform stands at the world's origin, unturned and unscaled (a container of pooled copies): its
+    /// children's local values are then their world values, which spares them the conversions.
+    /// </summary>
+    public bool IsWorldIdentity { get { Refresh(); return _worldIdentity; } }
+    private bool _worldIdentity = true;
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
@@ -246,7 +253,7 @@ public sealed class Transform
             local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
         }
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (_parent != null)
+        if (_parent != null && !_parent.IsWorldIdentity)
         {
             _parent._childRefreshed = true;
             _localToWorld = local * _parent.LocalToWorld;
@@ -254,9 +261,12 @@ public sealed class Transform
         }
         else
         {
+            // At the root, or under a parent at the origin: the local pose is the world pose.
+            if (_parent != null) _parent._childRefreshed = true;
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
+        _worldIdentity = _localToWorld.IsIdentity && _worldRotation.IsIdentity;
         _dirty = false;
         _inverseDirty = true;
         _version++;

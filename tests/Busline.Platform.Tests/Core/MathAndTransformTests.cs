@@ -129,6 +129,39 @@ public class MathAndTransformTests
     }
 
     [Fact]
+    public void Under_a_parent_at_the_origin_world_values_are_local_ones_and_stay_right_when_the_parent_moves_off_and_back()
+    {
+        var e = TestEngine.Create();
+        var pool = e.CreateObject("pool");
+        var copy = pool.CreateChild("copy");
+        var part = copy.CreateChild("part");
+        part.Transform.LocalPosition = new Vector3(0, 1, 0.5f);
+        var turn = MathUtil.FromEuler(0, 30, 0);
+        for (int i = 0; i < 6; i++)
+        {
+            // The container stands at the origin, then moved, turned and scaled, then back.
+            var poolAt = i % 3 == 1 ? new Vector3(4, 0, -3) : Vector3.Zero;
+            var poolTurn = i % 3 == 1 ? MathUtil.FromEuler(0, 90, 0) : Quaternion.Identity;
+            pool.Transform.SetPositionAndRotation(poolAt, poolTurn);
+            pool.Transform.LocalScale = i % 3 == 2 ? new Vector3(2, 2, 2) : Vector3.One;
+            if (i % 3 == 2) pool.Transform.LocalScale = Vector3.One;
+            copy.Transform.Position = new Vector3(10 + i, 0, 5);
+            copy.Transform.Rotation = turn;
+            AssertNear(new Vector3(10 + i, 0, 5), copy.Transform.Position);
+            AssertNear(Vector3.Transform(new Vector3(0, 0, 1), turn), copy.Transform.Forward);
+            AssertNear(new Vector3(10 + i, 1, 5) + Vector3.Transform(new Vector3(0, 0, 0.5f), turn), part.Transform.Position);
+            Assert.Equal(poolAt == Vector3.Zero, pool.Transform.IsWorldIdentity);
+            // The container moved with the copy in it: the copy goes along.
+            var local = copy.Transform.LocalPosition;
+            var localTurn = copy.Transform.LocalRotation;
+            pool.Transform.SetPositionAndRotation(new Vector3(0, 0, 7), Quaternion.Identity);
+            AssertNear(local + new Vector3(0, 0, 7), copy.Transform.Position);
+            AssertNear(local + new Vector3(0, 0, 7) + Vector3.Transform(new Vector3(0, 1, 0.5f), localTurn), part.Transform.Position);
+            Assert.False(pool.Transform.IsWorldIdentity);
+        }
+    }
+
+    [Fact]
     public void SetParent_keeps_the_world_pose_or_the_local_values_as_asked()
     {
         var e = TestEngine.Create();
