@@ -269,31 +269,52 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
         if (_hornHeld >= AICarTrigger.HornEvery && detectionRange_AI != null) detectionRange_AI.StartKeepHorn();
     }
 
-    /// <summary>The speed limit, lowered so the car can slow to the limits of the next two nodes by the time it reaches them.</summary>
+    /// <summary>The speed limit, lowered so the car can slow to the limits of the next three nodes by the time it reaches them.</summary>
     private float AllowedSpeed()
     {
         float allowed = maxSpeed;
         var node = _target;
         if (node == null || waypoint == null) return allowed;
-        var p = Transform.Position;
-        var at = waypoint.Transform.Position;
-        float d = Vector3.Distance(p, at);
+        if (_aheadFrom != node) LookAhead(node);
+        float d = _toWaypoint.Length();
+        for (int k = 0; k < _aheadCount; k++)
+        {
+            float limit = _aheadLimit[k];
+            if (limit >= allowed) continue;
+            float v = limit / 3.6f;
+            float reach = MathF.Sqrt(v * v + 2f * CornerDeceleration * MathF.Max(0f, d + _aheadAlong[k] - 1f)) * 3.6f;
+            if (reach < allowed) allowed = reach;
+        }
+        return allowed;
+    }
+
+    // The next three lane nodes from the one the car heads for: their limits and how far each lies beyond it along the
+    // lane. Lane nodes stand still, so this is worked out once per node reached rather than every step.
+    private Nodes? _aheadFrom;
+    private int _aheadCount;
+    private readonly float[] _aheadLimit = new float[3];
+    private readonly float[] _aheadAlong = new float[3];
+
+    private void LookAhead(Nodes from)
+    {
+        _aheadFrom = from;
+        _aheadCount = 0;
+        var node = from;
+        var at = from.Transform.Position;
+        float along = 0f;
         for (int k = 0; k < 3 && node != null; k++)
         {
-            if (node.speedLimitKmh < allowed)
-            {
-                float v = node.speedLimitKmh / 3.6f;
-                float reach = MathF.Sqrt(v * v + 2f * CornerDeceleration * MathF.Max(0f, d - 1f)) * 3.6f;
-                if (reach < allowed) allowed = reach;
-            }
+            _aheadLimit[k] = node.speedLimitKmh;
+            _aheadAlong[k] = along;
+            _aheadCount++;
             if (node.LinkCount == 0) break;
             var next = node.Link(0);
             if (next == null) break;
-            d += Vector3.Distance(at, next.Transform.Position);
-            at = next.Transform.Position;
+            var nextAt = next.Transform.Position;
+            along += Vector3.Distance(at, nextAt);
+            at = nextAt;
             node = next;
         }
-        return allowed;
     }
 
     /// <summary>Stuck (standing with nothing in front) or on its roof: taken away where nobody sees it.</summary>
