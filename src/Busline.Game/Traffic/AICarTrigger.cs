@@ -105,7 +105,7 @@ public sealed class AICarTrigger : Component, ITriggerHandler
     /// </summary>
     public bool ObstacleAhead()
     {
-        if (cs == null) return false;
+        if (cs == null || (_cars.Count == 0 && _walkers.Count == 0)) return false;
         var fwd = cs.Transform.Forward;
         for (int i = 0; i < _cars.Count; i++)
         {

@@ -201,6 +201,14 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (_parent == null || _parent.IsWorldIdentity)
+        {
+            // World values are local ones here: both written, then one change told.
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+            LocalChanged();
+            return;
+        }
         Position = position;
         Rotation = rotation;
     }
