@@ -137,7 +137,7 @@ public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandl
             return;
         }
         // Re-aim every step, so a walker pushed off its line still comes back to its node.
-        var target = currentNode.Transform.Position;
+        var target = TargetPoint();
         var to = target - p;
         if (_onCrossing != null) to.Y = 0f;
         float d = to.Length();
@@ -234,6 +234,25 @@ public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandl
     {
         currentNode = next;
         _current = next.GetComponent<Nodes>();
+        _targetFor = null;
+    }
+
+    // Where the node it heads for stands. Footpath nodes stand still, so theirs is read once; a chain's points move
+    // with the bus and are read every step.
+    private GameObject? _targetFor;
+    private Vector3 _target;
+
+    private Vector3 TargetPoint()
+    {
+        var node = currentNode!;
+        if (_targetFor == node) return _target;
+        var at = node.Transform.Position;
+        if (_current != null && _current.nodeType == NodeType.Pedestrian)
+        {
+            _targetFor = node;
+            _target = at;
+        }
+        return at;
     }
 
     private void EndOfChain(Nodes node)
