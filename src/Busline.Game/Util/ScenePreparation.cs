@@ -25,8 +25,8 @@ public sealed class ScenePreparation
         // thread asks first, and a thread asking for one being rendered waits for it.
         Sounds = Task.Run(() =>
         {
-            _ = sounds.BackgroundMusic;
-            foreach (var _ in sounds.All()) { }
+            _ = sounds.BackgroundMusic.Samples;
+            foreach (var (clip, _) in sounds.All()) _ = clip.Samples;
         });
     }
 
