@@ -63,6 +63,7 @@ public static class TrafficBenchmark
         Console.WriteLine($"traffic.registry.entries: {gl.Count}");
 
         Array.Clear(world.Timings);
+        Array.Clear(world.SubTimings);
         var times = new double[steps];
         var pass = new double[steps];
         long allocated = 0;
@@ -85,10 +86,15 @@ public static class TrafficBenchmark
         string[] stages = { "sync", "wheels", "jitter", "pull+triggers", "contacts+messages" };
         for (int k = 0; k < stages.Length; k++)
             Console.WriteLine($"traffic.stage.{stages[k]}_us: {world.Timings[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
+        string[] parts = { "pull", "statics", "riding_triggers", "body_boxes", "probes", "enters_leaves" };
+        for (int k = 0; k < parts.Length; k++)
+            Console.WriteLine($"traffic.part.{parts[k]}_us: {world.SubTimings[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
         Console.WriteLine($"traffic.registry.median_us: {pass[steps / 2]:F1}");
         Console.WriteLine($"traffic.step.p90_us: {times[steps * 9 / 10]:F1}");
         Console.WriteLine($"traffic.step.median_us: {times[steps / 2]:F1}");
         Console.WriteLine($"traffic.step.alloc_bytes: {allocated / steps}");
+        double jitter = world.Timings[2] * 1e6 / Stopwatch.Frequency / steps;
+        Console.WriteLine($"traffic.step.per_jitter: {times[steps / 2] / jitter:F2}");
         Console.WriteLine($"traffic.stuck_cars: {wm.Stats.stuckCars}");
         return 0;
     }

@@ -169,15 +169,23 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
             _held = null;
         }
         if (waypoint == null) return;
-        var r = Transform.InverseTransformPoint(waypoint.Transform.Position);
+        var r = ToOwnSpace(waypoint.Transform.Position);
         float ground2 = r.X * r.X + r.Z * r.Z;
         if (ground2 < ArriveDistance * ArriveDistance || (r.Z < 0f && ground2 < 400f))
         {
             Reached();
             if (waypoint == null) return;
-            r = Transform.InverseTransformPoint(waypoint.Transform.Position);
+            r = ToOwnSpace(waypoint.Transform.Position);
         }
         _toWaypoint = r;
+    }
+
+    /// <summary>A world point in the car's own space: turned back by its rotation (a car is never scaled).</summary>
+    private Vector3 ToOwnSpace(Vector3 world)
+    {
+        var t = Transform;
+        if (t.LocalScale != Vector3.One || t.Parent != null) return t.InverseTransformPoint(world);
+        return Vector3.Transform(world - t.Position, Quaternion.Conjugate(t.Rotation));
     }
 
     private Vector3 _toWaypoint;   // the waypoint in the car's own space, this step

@@ -79,6 +79,9 @@ public sealed partial class Engine
 
     internal int NextObjectId() => ++_nextObjectId;
 
+    /// <summary>Counts re-parentings of any transform (what hangs under what may have changed).</summary>
+    internal int HierarchyVersion;
+
     // ---- objects ----
 
     public GameObject CreateObject(string name, Transform? parent = null)

@@ -19,6 +19,7 @@ public sealed class Transform
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private bool _inverseDirty = true;
     private bool _dirty = true;
+    private bool _childRefreshed;   // a child has worked out its world pose since the last time this one told them to
     private int _version;
 
     /// <summary>
@@ -62,6 +63,7 @@ public sealed class Transform
 
         _parent?._children.Remove(this);
         _parent = parent;
+        GameObject.Engine.HierarchyVersion++;
         parent?._children.Add(this);
 
         if (worldPositionStays)
@@ -71,7 +73,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(lossy.X, ps.X), SafeDiv(lossy.Y, ps.Y), SafeDiv(lossy.Z, ps.Z));
         }
-        MarkDirty();
+        LocalChanged();
         GameObject.OnParentChanged(wasActive);
     }
 
@@ -80,19 +82,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; LocalChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); LocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; LocalChanged(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -108,7 +110,7 @@ public sealed class Transform
         set
         {
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -119,7 +121,7 @@ public sealed class Transform
         {
             var r = Quaternion.Normalize(value);
             _localRotation = _parent == null ? r : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * r);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -209,11 +211,25 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Counts writes of the local values and changes of parent (so a cache of where this hangs can be checked at a glance).</summary>
+    internal int LocalChanges => _localChanges;
+    private int _localChanges;
+
+    private void LocalChanged()
+    {
+        _localChanges++;
+        MarkDirty();
+    }
+
     private void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
         Watcher?.TransformMoved(this);
+        // A child can only be clean if it refreshed since the children were last marked (refreshing needs this one's
+        // pose), so children nobody has looked at since are not visited again.
+        if (!_childRefreshed) return;
+        _childRefreshed = false;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -232,6 +248,7 @@ public sealed class Transform
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent != null)
         {
+            _parent._childRefreshed = true;
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }

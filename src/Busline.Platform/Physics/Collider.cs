@@ -9,7 +9,7 @@ namespace Busline.Platform.Physics;
 /// colliders of one body make one compound body), or, without one, it is static. A trigger reports overlaps instead of
 /// touching anything.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private Vector3 _center;
     private bool _isTrigger;
@@ -24,6 +24,15 @@ public abstract class Collider : Component
     internal SolidProxy? Solid;                   // the solid's entry in the world's grid
     internal int StaticVersion = -1;
     internal bool Registered;
+    // Static colliders and triggers hear their transform move; two on one object are chained.
+    internal bool Watching;
+    internal Collider? NextWatching;
+
+    void ITransformWatcher.TransformMoved(Transform transform)
+    {
+        if (Registered) World!.StaticMoved(this);
+        if (NextWatching is ITransformWatcher next) next.TransformMoved(transform);
+    }
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center

@@ -54,19 +54,42 @@ public sealed partial class PhysicsWorld
     {
         // Move the triggers that ride on bodies, and static ones whose transform was moved.
         // Static ones moved by their transforms were placed at the start of the step, or are placed now (moved since).
+        long a0 = Ts();
         for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
+        long a1 = Ts();
         if (_movedStatics.Count > 0) MoveStatics();
+        long a2 = Ts();
 
         // The boxes and poses of colliders on bodies, as the step left them.
         if (_bodySolidsStale) RefreshBodySolids();
+        long a3 = Ts();
         _triggerStamp++;
         _triggerEnters.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             var cols = rb.Colliders;
-            for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j]);
+            if (cols.Count == 1) { ProbeMover(cols[0], false); continue; }
+            // One look into the grid for all of a body's colliders (a car's body and its eyes), each then taking its own.
+            bool any = false;
+            JBoundingBox all = default;
+            for (int j = 0; j < cols.Count; j++)
+            {
+                if (!ProbeBox(cols[j], out var b)) continue;
+                if (!any) { all = b; any = true; }
+                else JBoundingBox.CreateMerged(all, b, out all);
+            }
+            if (!any) continue;
+            _bodyTriggers.Clear();
+            _triggerGrid.Query(all, _bodyTriggers);
+            for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j], true);
+            _bodyTriggers.Clear();
         }
+        long a4 = Ts();
+        SubTimings[2] += a1 - a0;
+        SubTimings[1] += a2 - a1;
+        SubTimings[3] += a3 - a2;
+        SubTimings[4] += a4 - a3;
 
         // Leaves first (pairs not found this step), then enters in the order found.
         _triggerGone.Clear();
@@ -83,6 +106,7 @@ public sealed partial class PhysicsWorld
             Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
         }
         _triggerEnters.Clear();
+        SubTimings[5] += Ts() - a4;
     }
 
     private void MoveTrigger(TriggerProxy p, int version)
@@ -93,7 +117,22 @@ public sealed partial class PhysicsWorld
         _triggerGrid.Update(p);
     }
 
-    private void ProbeMover(Collider c)
+    private readonly List<TriggerProxy> _bodyTriggers = new(64);
+
+    /// <summary>The box a collider on a body probes the trigger grid with, if it is in the world.</summary>
+    private static bool ProbeBox(Collider c, out JBoundingBox box)
+    {
+        if (c.Proxy != null) { box = c.Proxy.Box; return true; }
+        if (c.SolidShape != null && c.Owner?.Body != null && c.Solid != null) { box = c.Solid.Box; return true; }
+        box = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The trigger volumes <paramref name="c"/> (on a body) touches, and for a trigger that sees them the solids; with
+    /// <paramref name="sharedCandidates"/> the triggers come from the look its body took for all its colliders.
+    /// </summary>
+    private void ProbeMover(Collider c, bool sharedCandidates)
     {
         JBoundingBox box;
         RigidBodyShape shapeA;
@@ -119,12 +158,16 @@ public sealed partial class PhysicsWorld
         else return;
 
         // Against every trigger volume.
-        var triggers = _candidateTriggers;
-        triggers.Clear();
-        _triggerGrid.Query(box, triggers);
+        var triggers = sharedCandidates ? _bodyTriggers : _candidateTriggers;
+        if (!sharedCandidates)
+        {
+            triggers.Clear();
+            _triggerGrid.Query(box, triggers);
+        }
         for (int k = 0; k < triggers.Count; k++)
         {
             var other = triggers[k];
+            if (sharedCandidates && !CellGrid<TriggerProxy>.Overlaps(other.Box, box)) continue;
             var oc = other.Collider;
             if (oc == c || (oc.Owner != null && oc.Owner == c.Owner)) continue;
             bool touch = ShapePose.Exact(poseA, other.Pose)
@@ -132,7 +175,7 @@ public sealed partial class PhysicsWorld
                 : NarrowPhase.Overlap(shapeA, other.Shape, oriA, other.Orientation, posA, other.Position);
             if (touch) AddTriggerPair(oc, c);
         }
-        triggers.Clear();
+        if (!sharedCandidates) triggers.Clear();
 
         // A trigger riding on a body also sees solid colliders (static ones and other bodies'). Colliders on bodies have
         // found it from their side already, so one that does not care for static ones need not search at all.

@@ -16,12 +16,12 @@ namespace Busline.Platform.Physics;
 /// sends the enter and leave messages of that step in a stable order.
 /// Get it with <c>engine.GetOrCreate&lt;PhysicsWorld&gt;(e =&gt; new PhysicsWorld(e))</c>; bodies and colliders create it themselves.
 /// </summary>
-public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransformWatcher
+public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 {
     private readonly Engine _engine;
     internal readonly World World;
     private readonly CellGrid<TriggerProxy> _triggerGrid = new();
-    private readonly CellGrid<SolidProxy> _staticGrid = new();
+    private readonly CellGrid<SolidProxy> _staticGrid = new(16);   // the city: many cells, so a larger table keeps its chains short
     private readonly CellGrid<SolidProxy> _bodyGrid = new(10);
     private int _staticVersion;   // counts changes of the static solids (a ray's cached neighbours are then looked up again)
     private readonly List<SolidProxy> _bodySolids = new(512);
@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
 
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(1024);
-    private readonly List<Transform> _movedStatics = new(256);  // transforms of static colliders and triggers moved since the last look
+    private readonly List<Collider> _movedStatics = new(256);   // static colliders and triggers whose transforms moved since the last look
     private readonly List<TriggerProxy> _ridingTriggers = new(256);   // triggers on bodies, moved every step (static ones when their transform moves)
     private readonly List<WheelCollider> _wheels = new(256);
     private readonly List<Rigidbody> _dirtyBodies = new(64);
@@ -79,6 +79,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
 
     /// <summary>Accumulated stopwatch ticks of the step's stages: sync, wheels, Jitter, pull and triggers, contacts and messages.</summary>
     internal readonly long[] Timings = new long[5];
+    /// <summary>
+    /// Accumulated ticks of parts of those stages: pulling the poses of bodies, placing moved statics, moving the triggers
+    /// riding on bodies, refreshing the boxes of body colliders, probing for triggers, the leaves and enters.
+    /// </summary>
+    internal readonly long[] SubTimings = new long[6];
+    private static long Ts() => System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -109,6 +115,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         rb.DampingDt = -1f;
         rb.ShapesDirty = true;
         _bodies.Add(rb);
+        _wheelTopology++;
         MarkBodyDirty(rb);
         ApplyConstraints(rb);
 
@@ -125,6 +132,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         if (body == null) return;
         rb.Body = null;
         _bodies.Remove(rb);
+        _wheelTopology++;
         _dirtyBodies.Remove(rb);
         foreach (var c in rb.Colliders)
             if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }
@@ -171,7 +179,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             var proxy = new TriggerProxy(c, c.CreateShape(c.Transform.LossyScale));
             proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             proxy.Version = c.Transform.Version;
-            if (owner == null) c.Transform.Watcher = this;
+            if (owner == null) Watch(c);
             c.Proxy = proxy;
             _triggerGrid.Add(proxy);
             proxy.Riding = owner != null;
@@ -195,7 +203,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             c.StaticBody = body;
             c.SolidShape = shape;
             c.StaticVersion = c.Transform.Version;
-            c.Transform.Watcher = this;
+            Watch(c);
             _shapeOwners[shape.ShapeId] = c;
             var solid = c.Solid ??= new SolidProxy(c);
             solid.SetShape(shape, Vector3.Zero, Quaternion.Identity);
@@ -205,8 +213,37 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         }
     }
 
+    /// <summary>Has <paramref name="c"/>'s transform tell it when it moves (a static collider or trigger).</summary>
+    private static void Watch(Collider c)
+    {
+        if (c.Watching) return;
+        var t = c.Transform;
+        c.Watching = true;
+        c.NextWatching = null;
+        // Appended, so the colliders of one object hear a move in the order they joined.
+        if (t.Watcher is not Collider first) { t.Watcher = c; return; }
+        var last = first;
+        while (last.NextWatching != null) last = last.NextWatching;
+        last.NextWatching = c;
+    }
+
+    private static void Unwatch(Collider c)
+    {
+        if (!c.Watching) return;
+        c.Watching = false;
+        var t = c.Transform;
+        if (t.Watcher == c) t.Watcher = c.NextWatching;
+        else
+            for (var w = t.Watcher as Collider; w != null; w = w.NextWatching)
+                if (w.NextWatching == c) { w.NextWatching = c.NextWatching; break; }
+        c.NextWatching = null;
+    }
+
+    internal void StaticMoved(Collider c) => _movedStatics.Add(c);
+
     private void Detach(Collider c)
     {
+        Unwatch(c);
         if (c.Proxy != null)
         {
             _triggerGrid.Remove(c.Proxy);
@@ -284,16 +321,26 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             var s = _bodySolids[i];
             var b = s.Shape.RigidBody;
             if (b == null) continue;
-            s.FollowBody(b.Position, b.Orientation);
-            _bodyGrid.Update(s);
+            if (s.FollowMovedBody(b.Position, b.Orientation)) _bodyGrid.Update(s);
         }
     }
 
     private int _wheelPass;
+    // Which body each wheel pushes is looked up again only when bodies, wheels or the hierarchy changed.
+    private int _wheelTopology, _wheelsFoundFor = -1, _wheelsFoundHierarchy = -1;
 
     private void SimulateWheels(float dt)
     {
         _wheelPass++;
+        if (_wheelsFoundFor != _wheelTopology || _wheelsFoundHierarchy != _engine.HierarchyVersion) FindWheelBodies();
+        if (_bodySolidsStale) RefreshBodySolids();
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
+    }
+
+    private void FindWheelBodies()
+    {
+        _wheelsFoundFor = _wheelTopology;
+        _wheelsFoundHierarchy = _engine.HierarchyVersion;
         for (int i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];
@@ -302,15 +349,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         }
         for (int i = 0; i < _wheels.Count; i++)
             if (_wheels[i].Body is { } b) b.WheelCount++;
-        if (_bodySolidsStale) RefreshBodySolids();
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
     }
 
     /// <summary>
-    /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept in the wheel's
-    /// <paramref name="cache"/> and the colliders of the other bodies near its own (gathered once a step for the body).
+    /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept for the wheels of
+    /// <paramref name="body"/> (<see cref="Rigidbody.WheelStatics"/>, gathered for the ground around all of them) and
+    /// the colliders of the other bodies near it (gathered once a step for the body).
     /// </summary>
-    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask, RayCache cache, out RaycastHit hit)
+    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask, out RaycastHit hit)
     {
         if (_dirtyBodies.Count > 0) Flush();
         if (reach > GridRayLength) return Raycast(top, down, reach, layerMask, body, false, out hit);
@@ -324,12 +370,39 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         var end = top + down * reach;
         var box = new JBoundingBox(JitterMath.ToJ(Vector3.Min(top, end)), JitterMath.ToJ(Vector3.Max(top, end)));
         float best = float.PositiveInfinity;
-        StaticCandidates(box, cache, top, down, reach, layerMask, body, ref best, ref hit);
+        var cache = body.WheelStatics;
+        if (cache.Version != _staticVersion || !cache.Holds(box)) GatherWheelStatics(body, box);
+        if (cache.Version == _staticVersion)
+        {
+            var boxes = cache.Boxes;
+            for (int i = 0; i < cache.Count; i++)
+            {
+                if (!CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
+                RayAgainst(cache.Items.AsSpan(i, 1), box, top, down, reach, layerMask, body, false, ref best, ref hit);
+            }
+        }
+        else StaticCandidates(box, null, top, down, reach, layerMask, body, ref best, ref hit); // too many to keep
         var near = body.WheelNeighbours;
         if (near.Count > 0) RayAgainst(CollectionsMarshal.AsSpan(near), box, top, down, reach, layerMask, body, false, ref best, ref hit);
         if (hit.Collider == null) return false;
         hit.Point = top + down * hit.Distance;
         return true;
+    }
+
+    /// <summary>
+    /// The static colliders around all of <paramref name="body"/>'s wheels (its colliders' reach, and the ray that asked),
+    /// kept while every wheel's ray stays inside: one look into the grid serves the four wheels of a car for a few metres.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void GatherWheelStatics(Rigidbody body, in JBoundingBox rayBox)
+    {
+        JBoundingBox.CreateMerged(body.WheelArea, rayBox, out var area);
+        var fat = RayCache.Fatten(area);
+        var found = _candidateSolids;
+        found.Clear();
+        _staticGrid.Query(fat, found);
+        body.WheelStatics.Store(found, fat, _staticVersion);
+        found.Clear();
     }
 
     /// <summary>The colliders of other bodies within reach of <paramref name="body"/>'s wheels this step.</summary>
@@ -353,6 +426,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         }
         var m = new JVector(WheelReachMargin, WheelReachMargin, WheelReachMargin);
         box = new JBoundingBox(box.Min - m, box.Max + m);
+        body.WheelArea = box;
         var found = _candidateSolids;
         found.Clear();
         _bodyGrid.Query(box, found);
@@ -367,12 +441,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
     internal void AddWheel(WheelCollider w)
     {
         if (!_wheels.Contains(w)) _wheels.Add(w);
+        _wheelTopology++;
     }
 
     internal void RemoveWheel(WheelCollider w)
     {
         _wheels.Remove(w);
         w.Body = null;
+        _wheelTopology++;
     }
 
     /// <summary>Rebuilds the shapes and mass of bodies whose colliders changed.</summary>
@@ -501,6 +577,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
         _bodySolidsStale = true;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullBodies();
+        SubTimings[0] += Ts() - t3;
         StepCount++;
         FindTriggerPairs();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -573,30 +650,27 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
             }
         }
 
+        // Bodies keep their poses until the step (moves are velocities), so the grid's boxes of their colliders stay
+        // true unless one was teleported (which marks them stale itself).
+        long m0 = Ts();
         MoveStatics();
-        _bodySolidsStale = true;
+        SubTimings[1] += Ts() - m0;
     }
-
-    void ITransformWatcher.TransformMoved(Transform transform) => _movedStatics.Add(transform);
 
     /// <summary>Brings the static colliders and triggers whose transforms were moved to their new poses.</summary>
     private void MoveStatics()
     {
-        // Reading a pose re-arms its transform's watch, so each transform is queued at most once between looks.
+        // Reading a pose re-arms its transform's watch, so each collider is queued at most once between looks.
         for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var t = _movedStatics[i];
-            int v = t.Version;
-            var comps = t.GameObject.Components;
-            for (int k = 0; k < comps.Count; k++)
+            var c = _movedStatics[i];
+            if (!c.Registered || c.World != this) continue;
+            int v = c.Transform.Version;
+            if (c.Proxy is { Riding: false } p)
             {
-                if (comps[k] is not Collider { Registered: true, World: var w } c || w != this) continue;
-                if (c.Proxy is { Riding: false } p)
-                {
-                    if (v != p.Version) MoveTrigger(p, v);
-                }
-                else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
+                if (v != p.Version) MoveTrigger(p, v);
             }
+            else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
         }
         _movedStatics.Clear();
     }
@@ -722,9 +796,21 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable, ITransform
     {
         if (cache != null && cache.Version == _staticVersion && cache.Holds(box))
         {
-            RayAgainst(cache.Items.AsSpan(0, cache.Count), box, origin, dir, maxDistance, layerMask, ignoreBody, false, ref best, ref hit);
+            var boxes = cache.Boxes;
+            for (int i = 0; i < cache.Count; i++)
+            {
+                if (!CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
+                RayAgainst(cache.Items.AsSpan(i, 1), box, origin, dir, maxDistance, layerMask, ignoreBody, false, ref best, ref hit);
+            }
             return;
         }
+        StaticCandidatesFromGrid(box, cache, origin, dir, maxDistance, layerMask, ignoreBody, ref best, ref hit);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void StaticCandidatesFromGrid(in JBoundingBox box, RayCache? cache, Vector3 origin, Vector3 dir, float maxDistance, int layerMask,
+        Rigidbody? ignoreBody, ref float best, ref RaycastHit hit)
+    {
         var found = _candidateSolids;
         found.Clear();
         if (cache != null)

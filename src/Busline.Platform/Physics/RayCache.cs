@@ -3,16 +3,18 @@ using Jitter2.LinearMath;
 namespace Busline.Platform.Physics;
 
 /// <summary>
-/// The static colliders around a ray that is cast every step from nearly the same place (a wheel's): gathered once for
-/// a box a little larger than the ray, and used again while the ray stays inside that box and no static collider was
-/// added, moved or removed.
+/// The static colliders around rays that are cast every step from nearly the same places (a body's wheels): gathered
+/// once for a box a little larger than where they reach, and used again while each ray stays inside that box and no
+/// static collider was added, moved or removed.
 /// </summary>
 internal sealed class RayCache
 {
-    private const int Capacity = 8;
-    private const float Margin = 1.5f;
+    private const int Capacity = 32;
+    private const float Margin = 4f;
 
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];
+    /// <summary>The items' boxes side by side, so a ray passes over the ones it misses without visiting them.</summary>
+    public readonly JBoundingBox[] Boxes = new JBoundingBox[Capacity];
     public int Count;
     public int Version = -1;
     private JBoundingBox _box;
@@ -28,7 +30,7 @@ internal sealed class RayCache
     public void Store(List<SolidProxy> found, in JBoundingBox box, int version)
     {
         if (found.Count > Capacity) { Version = -1; Count = 0; return; }
-        for (int i = 0; i < found.Count; i++) Items[i] = found[i];
+        for (int i = 0; i < found.Count; i++) { Items[i] = found[i]; Boxes[i] = found[i].Box; }
         for (int i = found.Count; i < Count; i++) Items[i] = null!;
         Count = found.Count;
         _box = box;

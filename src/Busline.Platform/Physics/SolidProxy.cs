@@ -31,11 +31,31 @@ internal sealed class SolidProxy : GridItem
         _localCenter = localCenter;
         _localRotation = localRotation;
         Pose.Kind = ShapePose.KindOf(shape, out Pose.Half);
+        _followed = false;
+    }
+
+    // The body pose the collider's pose and box were last worked out from.
+    private JVector _bodyPosition;
+    private JQuaternion _bodyOrientation;
+    private bool _followed;
+
+    /// <summary>As <see cref="FollowBody"/>, only when the body has moved since; tells whether it had.</summary>
+    public bool FollowMovedBody(in JVector bodyPosition, in JQuaternion bodyOrientation)
+    {
+        if (_followed && bodyPosition.X == _bodyPosition.X && bodyPosition.Y == _bodyPosition.Y && bodyPosition.Z == _bodyPosition.Z
+            && bodyOrientation.X == _bodyOrientation.X && bodyOrientation.Y == _bodyOrientation.Y
+            && bodyOrientation.Z == _bodyOrientation.Z && bodyOrientation.W == _bodyOrientation.W)
+            return false;
+        FollowBody(bodyPosition, bodyOrientation);
+        return true;
     }
 
     /// <summary>The collider's world pose from its body's (a static collider's body pose is its own).</summary>
     public void FollowBody(in JVector bodyPosition, in JQuaternion bodyOrientation)
     {
+        _bodyPosition = bodyPosition;
+        _bodyOrientation = bodyOrientation;
+        _followed = true;
         var p = JitterMath.ToN(bodyPosition);
         var q = JitterMath.ToN(bodyOrientation);
         Pose.Center = p + Vector3.Transform(_localCenter, q);
@@ -70,9 +90,16 @@ internal sealed class SolidProxy : GridItem
 
     private bool RayBox(Vector3 origin, Vector3 dir, float maxDistance, ref float distance, ref Vector3 normal)
     {
-        var inv = Quaternion.Conjugate(Pose.Rotation);
-        var o = Vector3.Transform(origin - Pose.Center, inv);
-        var d = Vector3.Transform(dir, inv);
+        // Most of the city stands square to the axes (the ground, kerbs, sidewalks): no turning in and out then.
+        bool square = Pose.Rotation.IsIdentity;
+        var o = origin - Pose.Center;
+        var d = dir;
+        if (!square)
+        {
+            var inv = Quaternion.Conjugate(Pose.Rotation);
+            o = Vector3.Transform(o, inv);
+            d = Vector3.Transform(dir, inv);
+        }
         float tMin = 0f, tMax = maxDistance;
         int axis = -1;
         float side = 0f;
@@ -97,7 +124,7 @@ internal sealed class SolidProxy : GridItem
         if (axis >= 0)
         {
             var local = axis == 0 ? new Vector3(side, 0, 0) : axis == 1 ? new Vector3(0, side, 0) : new Vector3(0, 0, side);
-            normal = Vector3.Transform(local, Pose.Rotation);
+            normal = square ? local : Vector3.Transform(local, Pose.Rotation);
         }
         return true;
     }

@@ -18,7 +18,6 @@ public sealed class WheelCollider : Component
     private float _hitDistance;
 
     internal Rigidbody? Body;
-    private readonly RayCache _rayCache = new();
 
     /// <summary>Wheel radius in metres.</summary>
     public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
@@ -71,7 +70,8 @@ public sealed class WheelCollider : Component
     public bool IsGrounded { get; private set; }
     public Vector3 ContactPoint { get; private set; }
     public Vector3 ContactNormal { get; private set; }
-    public Collider? GroundCollider { get; private set; }
+    public Collider? GroundCollider => _ground;
+    private Collider? _ground;
 
     /// <summary>Suspension compression, 0 (fully extended) to 1 (fully compressed).</summary>
     public float Compression { get; private set; }
@@ -106,7 +106,7 @@ public sealed class WheelCollider : Component
     {
         Engine.TryGet<PhysicsWorld>()?.RemoveWheel(this);
         IsGrounded = false;
-        GroundCollider = null;
+        _ground = null;
         SuspensionForce = 0f;
     }
 
@@ -134,30 +134,24 @@ public sealed class WheelCollider : Component
             return;
         }
         var body = rb.Body;
-        var t = Transform;
         PoseOnBody(rb.Transform, out var top, out var rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        ref var frames = ref rb.WheelFrames;
+        if (!WheelFrames.Same(frames.UpRotation, rotation))
+        {
+            frames.UpRotation = rotation;
+            frames.Up = Vector3.Transform(Vector3.UnitY, rotation);
+        }
+        var up = frames.Up;
         float reach = SuspensionDistance + _radius;
 
-        if (!world.CastWheel(rb, top, -up, reach, LayerMask, _rayCache, out var hit))
+        if (!world.CastWheel(rb, top, -up, reach, LayerMask, out var hit))
         {
-            IsGrounded = false;
-            GroundCollider = null;
-            SuspensionForce = 0f;
-            Compression = 0f;
-            _hitDistance = reach;
-            ForwardSpeed = SidewaysSpeed = 0f;
-            // Free spin: the motor drives it, the brake and bearing friction slow it.
-            float inertia = 0.5f * WheelMass * _radius * _radius;
-            _omega += MotorTorque / inertia * dt;
-            float slow = (BrakeTorque + 0.5f) / inertia * dt;
-            _omega = MathF.Abs(_omega) <= slow ? 0f : _omega - MathF.Sign(_omega) * slow;
-            _angle = WrapAngle(_angle + _omega * dt);
+            InTheAir(reach, dt);
             return;
         }
 
         IsGrounded = true;
-        GroundCollider = hit.Collider;
+        if (!ReferenceEquals(_ground, hit.Collider)) _ground = hit.Collider;
         ContactPoint = hit.Point;
         var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
         ContactNormal = n;
@@ -172,14 +166,26 @@ public sealed class WheelCollider : Component
         float load = MathF.Max(0f, spring);
         SuspensionForce = load;
 
-        // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
-        var fwd = SteerAngle == 0f
-            ? Vector3.Transform(Vector3.UnitZ, rotation)
-            : Vector3.Transform(new Vector3(MathF.Sin(SteerAngle * MathUtil.Deg2Rad), 0f, MathF.Cos(SteerAngle * MathUtil.Deg2Rad)), rotation);
-        fwd -= n * Vector3.Dot(fwd, n);
-        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, rotation);
-        fwd = Vector3.Normalize(fwd);
-        var side = Vector3.Cross(n, fwd);
+        // Along and across the wheel on the ground: the same for the wheels of an axle, so worked out once for both.
+        ref var frame = ref SteerAngle == 0f ? ref frames.Straight : ref frames.Steered;
+        Vector3 fwd, side;
+        if (frame.Holds(rotation, n, SteerAngle))
+        {
+            fwd = frame.Forward;
+            side = frame.Side;
+        }
+        else
+        {
+            // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
+            fwd = SteerAngle == 0f
+                ? Vector3.Transform(Vector3.UnitZ, rotation)
+                : Steered(SteerAngle, rotation);
+            fwd -= n * Vector3.Dot(fwd, n);
+            if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+            fwd = Vector3.Normalize(fwd);
+            side = Vector3.Cross(n, fwd);
+            frame.Keep(rotation, n, SteerAngle, fwd, side);
+        }
 
         float vLong = Vector3.Dot(vPoint, fwd);
         float vLat = Vector3.Dot(vPoint, side);
@@ -218,19 +224,42 @@ public sealed class WheelCollider : Component
         _angle = WrapAngle(_angle + _omega * dt);
     }
 
+    private static Vector3 Steered(float steerAngle, Quaternion rotation)
+    {
+        var (sin, cos) = MathF.SinCos(steerAngle * MathUtil.Deg2Rad);
+        return Vector3.Transform(new Vector3(sin, 0f, cos), rotation);
+    }
+
+    /// <summary>No ground under the wheel: no load, and it spins freely (the motor drives it, brake and bearing slow it).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void InTheAir(float reach, float dt)
+    {
+        IsGrounded = false;
+        _ground = null;
+        SuspensionForce = 0f;
+        Compression = 0f;
+        _hitDistance = reach;
+        ForwardSpeed = SidewaysSpeed = 0f;
+        float inertia = 0.5f * WheelMass * _radius * _radius;
+        _omega += MotorTorque / inertia * dt;
+        float slow = (BrakeTorque + 0.5f) / inertia * dt;
+        _omega = MathF.Abs(_omega) <= slow ? 0f : _omega - MathF.Sign(_omega) * slow;
+        _angle = WrapAngle(_angle + _omega * dt);
+    }
+
     // The wheel's place in its body's frame, kept while the one or two transforms between them keep their local values,
     // so a step places the wheel from the body's pose without working out the transforms in between.
     private Transform? _relBody, _relParent;
-    private Vector3 _relPos, _ownPos, _ownScale, _parentPos, _parentScale;
-    private Quaternion _relRot, _ownRot, _parentRot;
+    private Vector3 _relPos;
+    private Quaternion _relRot;
+    private int _ownChanges, _parentChanges;
 
     private void PoseOnBody(Transform bodyT, out Vector3 top, out Quaternion rotation)
     {
         var t = Transform;
         var parent = t.Parent;
-        if (_relBody == bodyT && parent == _relParent && t.LocalPosition == _ownPos && t.LocalRotation == _ownRot && t.LocalScale == _ownScale
-            && (parent == bodyT || (parent != null && parent.Parent == bodyT && parent.LocalPosition == _parentPos
-                && parent.LocalRotation == _parentRot && parent.LocalScale == _parentScale)))
+        if (_relBody == bodyT && parent == _relParent && t.LocalChanges == _ownChanges
+            && (parent == bodyT || (parent != null && parent.Parent == bodyT && parent.LocalChanges == _parentChanges)))
         {
             top = Vector3.Transform(_relPos, bodyT.LocalToWorld);
             rotation = bodyT.Rotation * _relRot;
@@ -244,8 +273,8 @@ public sealed class WheelCollider : Component
         _relParent = parent;
         _relPos = bodyT.InverseTransformPoint(top);
         _relRot = Quaternion.Normalize(Quaternion.Inverse(bodyT.Rotation) * rotation);
-        _ownPos = t.LocalPosition; _ownRot = t.LocalRotation; _ownScale = t.LocalScale;
-        _parentPos = parent.LocalPosition; _parentRot = parent.LocalRotation; _parentScale = parent.LocalScale;
+        _ownChanges = t.LocalChanges;
+        _parentChanges = parent.LocalChanges;
     }
 
     private static float WrapAngle(float a)
@@ -255,4 +284,47 @@ public sealed class WheelCollider : Component
         return a;
     }
 
+}
+
+/// <summary>
+/// What the wheels of one body work out alike, kept from the last wheel that needed it: the up axis of a rotation,
+/// and the wheel's directions on the ground for the straight and for the steered wheels. Each is a plain function of
+/// its inputs, taken again only when they are the same to the bit, so a wheel's results do not depend on whether it
+/// worked them out itself.
+/// </summary>
+internal struct WheelFrames
+{
+    public Quaternion UpRotation;
+    public Vector3 Up;
+    public GroundFrame Straight, Steered;
+
+    public static bool Same(in Quaternion a, in Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    public static bool Same(in Vector3 a, in Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    internal struct GroundFrame
+    {
+        private Quaternion _rotation;
+        private Vector3 _normal;
+        private float _steer;
+        private bool _set;
+        public Vector3 Forward, Side;
+
+        public readonly bool Holds(in Quaternion rotation, in Vector3 normal, float steer) =>
+            _set && BitConverter.SingleToInt32Bits(_steer) == BitConverter.SingleToInt32Bits(steer) && Same(_normal, normal) && Same(_rotation, rotation);
+
+        public void Keep(in Quaternion rotation, in Vector3 normal, float steer, in Vector3 forward, in Vector3 side)
+        {
+            _rotation = rotation;
+            _normal = normal;
+            _steer = steer;
+            _set = true;
+            Forward = forward;
+            Side = side;
+        }
+    }
 }

@@ -99,6 +99,35 @@ public class MathAndTransformTests
         Assert.NotEqual(version, leaf.Transform.Version);
     }
 
+    [Theory]
+    [InlineData(0b000)]   // nothing below the root is looked at between its moves
+    [InlineData(0b111)]   // everything is looked at after every move
+    [InlineData(0b010)]   // only the middle one
+    [InlineData(0b100)]   // only the leaf, which also works out the middle one
+    public void Children_follow_every_move_of_a_parent_whether_or_not_they_were_looked_at_in_between(int lookEvery)
+    {
+        var e = TestEngine.Create();
+        var root = e.CreateObject("root");
+        var mid = root.CreateChild("mid");
+        mid.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var leaf = mid.CreateChild("leaf");
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var rng = new Random(5);
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(rng.Next(-50, 50), rng.Next(0, 5), rng.Next(-50, 50));
+            var turn = MathUtil.FromEuler(0, rng.Next(0, 360), 0);
+            root.Transform.SetPositionAndRotation(at, turn);
+            if (i % 3 == 0) mid.Transform.LocalPosition = new Vector3(1, i % 2, 0);
+            if ((lookEvery & 1) != 0) _ = root.Transform.Position;
+            if ((lookEvery & 2) != 0) _ = mid.Transform.Position;
+            if ((lookEvery & 4) != 0 || i % 7 == 0) _ = leaf.Transform.Position;
+            var expectedMid = at + Vector3.Transform(mid.Transform.LocalPosition, turn);
+            if (i % 5 == 0 || (lookEvery & 2) != 0) AssertNear(expectedMid, mid.Transform.Position);
+            AssertNear(expectedMid + Vector3.Transform(new Vector3(0, 0, 2), turn), leaf.Transform.Position);
+        }
+    }
+
     [Fact]
     public void SetParent_keeps_the_world_pose_or_the_local_values_as_asked()
     {

@@ -112,6 +112,49 @@ public class QueryTests
     }
 
     [Fact]
+    public void Two_static_triggers_on_one_object_under_a_moving_parent_each_follow_it_and_one_switched_off_stops()
+    {
+        var e = NewEngine();
+        var holder = e.CreateObject("Holder");
+        var mid = e.CreateObject("Mid", holder.Transform);
+        var zones = e.CreateObject("Zones", mid.Transform);
+        var near = zones.AddComponent<BoxCollider>();
+        near.Size = new Vector3(2, 2, 2);
+        near.IsTrigger = true;
+        var far = zones.AddComponent<SphereCollider>();
+        far.Radius = 1f;
+        far.Center = new Vector3(0, 0, 10);
+        far.IsTrigger = true;
+        var log = zones.AddComponent<Recorder>();
+        var ball = e.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(30, 0, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        e.RunFor(0.1f);
+        Assert.Empty(log.Log);
+
+        // Several moves of the holder between steps, and steps between moves: the box, then the sphere, reach the ball.
+        for (int i = 0; i < 5; i++) holder.Transform.Position = new Vector3(30 - i, 0, 0);
+        holder.Transform.Position = new Vector3(30, 0, 0);
+        e.RunFor(0.1f);
+        Assert.Equal(["enter Ball"], log.Log);
+        holder.Transform.Position = new Vector3(30, 0, -5);
+        e.RunFor(0.05f);
+        holder.Transform.Position = new Vector3(30, 0, -10);
+        e.RunFor(0.05f);
+        Assert.Equal(["enter Ball", "exit Ball", "enter Ball"], log.Log);
+
+        // The box switched off no longer follows; the sphere still does.
+        near.Enabled = false;
+        holder.Transform.Position = new Vector3(30, 0, 0);
+        e.RunFor(0.1f);
+        Assert.Equal(["enter Ball", "exit Ball", "enter Ball", "exit Ball"], log.Log);
+        near.Enabled = true;
+        e.RunFor(0.1f);
+        Assert.Equal(["enter Ball", "exit Ball", "enter Ball", "exit Ball", "enter Ball"], log.Log);
+    }
+
+    [Fact]
     public void Exact_box_and_sphere_overlaps_agree_with_the_convex_solver()
     {
         var rng = new Random(11);
