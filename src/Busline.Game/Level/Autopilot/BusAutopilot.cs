@@ -73,8 +73,18 @@ public sealed class BusAutopilot : Component
     /// <summary>Speed on straight lanes, km/h.</summary>
     public float CruiseKmh { get; set; } = 55f;
 
-    /// <summary>Sideways pull allowed in corners, m/s²: sets each corner's speed from its curvature.</summary>
-    public float CornerAccel { get; set; } = 3.5f;
+    /// <summary>
+    /// Sideways pull allowed in corners, m/s²: sets each corner's speed from its curvature, the speed a corner of that
+    /// radius allows this bus. Not set (0, the default): <see cref="CornerShare"/> of what the bus itself holds in a corner
+    /// (<see cref="VehiclePhysics.MaxCorneringAccel"/>, 4.5 m/s² for each of the three).
+    /// </summary>
+    public float CornerAccel { get; set; }
+
+    /// <summary>Share of the bus's own cornering limit the driver uses when <see cref="CornerAccel"/> is not set.</summary>
+    public float CornerShare { get; set; } = 14f / 15f;
+
+    /// <summary>The sideways pull corners are taken at, m/s².</summary>
+    public float CornerAccelNow => CornerAccel > 0f ? CornerAccel : CornerShare * (_vehicle?.MaxCorneringAccel ?? 4.5f);
 
     /// <summary>Planned braking for corners and for the target, m/s².</summary>
     public float PlannedDeceleration { get; set; } = 2.5f;
@@ -443,6 +453,7 @@ public sealed class BusAutopilot : Component
     {
         var r = _path!;
         float cruise = CruiseKmh / 3.6f;
+        float cornerAccel = CornerAccelNow;
         int n = r.Count;
         for (int i = 0; i < n; i++) _limit[i] = cruise;
         for (int i = 1; i < n - 1; i++)
@@ -458,7 +469,7 @@ public sealed class BusAutopilot : Component
             // leading into a turn is not.
             float ds = MathF.Max(1f, MathF.Min(la, lb));
             float curvature = turn / ds;
-            _limit[i] = MathF.Min(cruise, MathF.Sqrt(CornerAccel / curvature));
+            _limit[i] = MathF.Min(cruise, MathF.Sqrt(cornerAccel / curvature));
         }
     }
 
@@ -580,7 +591,7 @@ public sealed class BusAutopilot : Component
         if (ObstacleAhead && v < 0.3f) BlockedFor += dt; else BlockedFor = 0f;
         // Held up by a car that waits for us: it will not move while we stand in its eyes, so we back off.
         // (A car the bus touches is also held: traffic stands still, kinematic, while the player's vehicle touches it.)
-        if (BlockedFor > YieldAfter && Obstacle is CarScript waiting
+        if (!_squeeze && BlockedFor > YieldAfter && Obstacle is CarScript waiting
             && ((waiting.isBraking && waiting.detectionRange_AI is { PlayerColliders: > 0 }) || waiting.rg is { IsKinematic: true })
             && ClearBehind(3f))
         {
@@ -590,6 +601,15 @@ public sealed class BusAutopilot : Component
             if (_yieldsToSameCar >= 2 && StartDetour(route, along))
             {
                 _yieldsToSameCar = 0;
+                BlockedFor = 0f;
+                Apply(vp, 0f, 0f, 1f, 0f);
+                return;
+            }
+            // No other way out of here, and backing off has not let it go: squeeze past it instead.
+            if (_yieldsToSameCar >= 2 && waiting.Velocity.LengthSquared() < 0.25f)
+            {
+                _squeeze = true;
+                Squeezes++;
                 BlockedFor = 0f;
                 Apply(vp, 0f, 0f, 1f, 0f);
                 return;
