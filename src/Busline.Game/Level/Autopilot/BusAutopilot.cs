@@ -84,7 +84,13 @@ public sealed class BusAutopilot : Component
     public float CornerShare { get; set; } = 14f / 15f;
 
     /// <summary>The sideways pull corners are taken at, m/s².</summary>
-    public float CornerAccelNow => CornerAccel > 0f ? CornerAccel : CornerShare * (_vehicle?.MaxCorneringAccel ?? 4.5f);
+    public float CornerAccelNow => CornerAccel > 0f ? CornerAccel : (_counterSteers ? CounterSteerCornerShare : CornerShare) * (_vehicle?.MaxCorneringAccel ?? 4.5f);
+
+    /// <summary>
+    /// The share for a bus whose rear axle steers against the front (the articulated bus): its tail swings wider the
+    /// faster it turns, so it takes corners gentler (3.5 m/s²).
+    /// </summary>
+    public float CounterSteerCornerShare { get; set; } = 7f / 9f;
 
     /// <summary>Planned braking for corners and for the target, m/s².</summary>
     public float PlannedDeceleration { get; set; } = 2.5f;
@@ -197,6 +203,7 @@ public sealed class BusAutopilot : Component
     private bool _hasTarget;
     private int _targetStop = -1;
     private float _pivotZ, _frontZ, _wheelbase, _noseZ, _halfWidth;
+    private bool _counterSteers;
     private float _lookForWorld = -10f;
     private float _accelMax = 2f, _brakeMax = 5f;
     private float _lastReplan = -10f;
@@ -309,6 +316,7 @@ public sealed class BusAutopilot : Component
             foreach (var w in vp.Wheels)
             {
                 float z = Transform.InverseTransformPoint(w.Collider.Transform.Position).Z;
+                if (w.CounterSteer != 0f) _counterSteers = true;
                 if (w.Steers) { sz += z; sn++; }
                 // The body turns about the fixed axles, each as much as it grips sideways (a light trailing axle less).
                 else if (w.CounterSteer == 0f) { float g = w.Collider.SidewaysGrip; restZ += z * g; restN += g; }
@@ -720,7 +728,8 @@ public sealed class BusAutopilot : Component
         var heading = Flat(Transform.Forward);
         float hl = heading.Length();
         heading = hl < 1e-4f ? Vector2.UnitY : heading / hl;
-        float relax = LookAheadBase + LookAheadGain * v;
+        // Squeezing past at a crawl with the wheel turned, the bus swings onto its line within a couple of metres.
+        float relax = _squeeze ? 1.5f : LookAheadBase + LookAheadGain * v;
         float pace = MathF.Max(v, 3f);
         for (int k = 0; k < poses; k++)
         {
