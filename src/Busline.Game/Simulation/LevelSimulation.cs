@@ -51,6 +51,8 @@ public static class LevelSimulation
         engine.GetOrCreate(static e => new Platform.Rendering.VisibilitySystem(e)).ListenersOnly = true;
 
         var clock = Stopwatch.StartNew();
+        // The ten levels' plans are worked out on a worker while the scene builds the city.
+        Util.ScenePreparation.StartLayout(engine);
         double startTime = engine.Time.TimeAsDouble;
         engine.Scenes.LoadSceneNow(SceneTable.Gameplay);
         var context = new SimulationContext(engine);

@@ -17,16 +17,16 @@ public sealed class ScenePreparation
     private readonly Task<CityData> _city;
     private readonly Task<IReadOnlyList<LevelPlan>> _plans;
 
-    private ScenePreparation(SoundBank sounds)
+    private ScenePreparation(SoundBank? sounds)
     {
         _city = Task.Run(() => CityGenerator.Generate());
         _plans = _city.ContinueWith(t => LevelPlanner.Plan(t.Result, LevelTable.Designs), TaskScheduler.Default);
         // The menu's music first (the front end plays it), then everything else; each clip renders once, whichever
         // thread asks first, and a thread asking for one being rendered waits for it.
-        Sounds = Task.Run(() =>
+        Sounds = sounds == null ? Task.CompletedTask : Task.Run(() =>
         {
-            _ = sounds.BackgroundMusic;
-            foreach (var _ in sounds.All()) { }
+            _ = sounds.BackgroundMusic.Samples;
+            foreach (var (clip, _) in sounds.All()) _ = clip.Samples;
         });
     }
 
@@ -40,6 +40,18 @@ public sealed class ScenePreparation
         if (engine.TryGet<ScenePreparation>() is { } started) return started;
         var sounds = engine.GetOrCreate(_ => new SoundBank());
         return engine.Register(new ScenePreparation(sounds));
+    }
+
+    /// <summary>
+    /// Starts only the layout (the city and the level plans) for <paramref name="engine"/>, for a run that plays no
+    /// sound (a headless run): the plans are worked out on a worker while the scene builds the city. Nothing is started
+    /// when the engine already has the city or a preparation.
+    /// </summary>
+    public static void StartLayout(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.TryGet<ScenePreparation>() != null || engine.TryGet<CityData>() != null) return;
+        engine.Register(new ScenePreparation(null));
     }
 
     /// <summary>The city layout (waits if it is still being generated).</summary>

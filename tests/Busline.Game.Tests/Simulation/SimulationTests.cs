@@ -27,6 +27,9 @@ public class SimulationTests
         // The brief opens at 1.5 s and is started then, so the countdown has run about 2.5 s.
         Assert.InRange(report.CountdownLeft!.Value, report.TimeToDrop - 3, report.TimeToDrop - 2);
         Assert.Contains(AnalyticsEventsFile.For(engine).Recent, e => e.Name == "Level Started : 5");
+        // Nothing is heard, so no sound was rendered (the bus's engine and the announcer still played, by their lengths).
+        var bank = engine.TryGet<Busline.Game.Content.Sounds.SoundBank>()!;
+        Assert.DoesNotContain(bank.All(), s => s.clip.IsRendered);
     }
 
     [Fact]

@@ -3,33 +3,34 @@ using Busline.Platform.Audio;
 namespace Busline.Game.Content.Sounds;
 
 /// <summary>
-/// Every sound of the game, synthesised in code. Each factory renders a fresh clip; <see cref="SoundBank"/>
-/// renders each once and shares it.
+/// Every sound of the game, synthesised in code. Each factory makes a fresh clip, rendered when its samples are first
+/// asked for (a device loading it); <see cref="SoundBank"/> makes each once and shares it.
 /// </summary>
 public static class GameSounds
 {
-    private static AudioClip Clip(string name, Synth s) => new(name, s.Finish(), Synth.Rate);
+    /// <summary>A clip of <paramref name="seconds"/> whose samples <paramref name="render"/> makes when first needed.</summary>
+    private static AudioClip Deferred(string name, float seconds, Func<float[]> render) => new(name, Synth.Frames(seconds), render, Synth.Rate);
 
     /// <summary>A bus horn: two brassy tones a third apart.</summary>
-    public static AudioClip Horn()
+    public static AudioClip Horn() => Deferred("Horn", 0.85f, () =>
     {
         var s = new Synth(0.85f, seed: 11);
         foreach (float f in new[] { 233f, 294f })
             s.Add(0, 0.85f, t => Synth.Adsr(t, 0.72f, 0.02f, 0.05f, 0.85f, 0.1f) * Synth.Saw(f * (1 + 0.004f * Synth.Sin(5.5f, t)), t, 14), 0.5f);
         s.LowPass(2600);
-        return Clip("Horn", s);
-    }
+        return s.Finish();
+    });
 
     /// <summary>One beep of the reverse alarm with its pause; the alarm repeats it while reversing.</summary>
-    public static AudioClip ReverseBeep()
+    public static AudioClip ReverseBeep() => Deferred("ReverseAlarm", 1.0f, () =>
     {
         var s = new Synth(1.0f, seed: 12);
         s.Add(0.02f, 0.46f, t => Synth.Adsr(t, 0.42f, 0.012f, 0.02f, 0.9f, 0.03f) * Synth.Square(1040f, t, 3));
-        return Clip("ReverseAlarm", s);
-    }
+        return s.Finish();
+    });
 
     /// <summary>The hiss of the air brakes letting go.</summary>
-    public static AudioClip AirBrake()
+    public static AudioClip AirBrake() => Deferred("AirBrake", 1.2f, () =>
     {
         var s = new Synth(1.2f, seed: 13);
         var hiss = new float[s.Buf.Length];
@@ -48,8 +49,8 @@ public static class GameSounds
         }
         Synth.LowPass(chuff, 500);
         for (int i = 0; i < s.Buf.Length; i++) s.Buf[i] = hiss[i] + 2.5f * chuff[i];
-        return Clip("AirBrake", s);
-    }
+        return s.Finish();
+    });
 
     private static void Thunk(Synth s, float at, float gain)
     {
@@ -83,25 +84,25 @@ public static class GameSounds
         for (int i = 0; i < h.Length && o + i < s.Buf.Length; i++) s.Buf[o + i] += h[i] * gain;
     }
 
-    public static AudioClip DoorOpen()
+    public static AudioClip DoorOpen() => Deferred("DoorOpen", 1.35f, () =>
     {
         var s = new Synth(1.35f, seed: 14);
         Pneumatic(s, 0, 0.7f, 0.8f);
         Slide(s, 0.08f, 0.95f, 1f);
         Thunk(s, 1.03f, 0.7f);
-        return Clip("DoorOpen", s);
-    }
+        return s.Finish();
+    });
 
-    public static AudioClip DoorClose()
+    public static AudioClip DoorClose() => Deferred("DoorClose", 1.2f, () =>
     {
         var s = new Synth(1.2f, seed: 15);
         Pneumatic(s, 0, 0.35f, 0.55f);
         Slide(s, 0.02f, 0.8f, 1f);
         Thunk(s, 0.82f, 1f);
-        return Clip("DoorClose", s);
-    }
+        return s.Finish();
+    });
 
-    private static AudioClip Chime(string name, (float at, float note)[] notes, float length, ulong seed)
+    private static AudioClip Chime(string name, (float at, float note)[] notes, float length, ulong seed) => Deferred(name, length, () =>
     {
         var s = new Synth(length, seed: seed);
         foreach (var (at, note) in notes)
@@ -110,8 +111,8 @@ public static class GameSounds
             s.Add(at, length - at, t => Synth.Bell(f, t), 0.6f);
         }
         s.LowPass(5000);
-        return Clip(name, s);
-    }
+        return s.Finish();
+    });
 
     /// <summary>The three stop announcements: distinct chimes, so regulars learn them.</summary>
     public static AudioClip[] Announcements() => new[]
@@ -121,15 +122,15 @@ public static class GameSounds
         Chime("Announcement3", new[] { (0f, 76f), (0.45f, 72f), (0.9f, 74f), (1.35f, 67f) }, 3.4f, 23),
     };
 
-    public static AudioClip ButtonClick()
+    public static AudioClip ButtonClick() => Deferred("Click", 0.06f, () =>
     {
         var s = new Synth(0.06f, seed: 31);
         s.Add(0, 0.06f, t => Synth.Pluck(t, 0.009f, 0.0008f) * Synth.Sin(1750f, t));
         s.Add(0, 0.01f, t => Synth.Pluck(t, 0.0015f, 0.0003f) * s.Noise(), 0.5f);
-        return Clip("Click", s);
-    }
+        return s.Finish();
+    });
 
-    public static AudioClip Checkpoint()
+    public static AudioClip Checkpoint() => Deferred("Checkpoint", 0.9f, () =>
     {
         var s = new Synth(0.9f, seed: 32);
         float[] notes = { 84, 88, 91, 96 };
@@ -139,11 +140,11 @@ public static class GameSounds
             s.Add(k * 0.075f, 0.9f - k * 0.075f, t => Synth.Pluck(t, 0.18f) * (Synth.Square(f, t, 3) * 0.4f + Synth.Sin(f, t)), 0.5f);
         }
         s.LowPass(7000);
-        return Clip("Checkpoint", s);
-    }
+        return s.Finish();
+    });
 
     /// <summary>Shutter snap and flash pop of the action camera.</summary>
-    public static AudioClip CameraFlash()
+    public static AudioClip CameraFlash() => Deferred("CameraFlash", 0.55f, () =>
     {
         var s = new Synth(0.55f, seed: 33);
         var n = new float[s.Buf.Length];
@@ -156,11 +157,11 @@ public static class GameSounds
         Synth.HighPass(n, 1200);
         for (int i = 0; i < n.Length; i++) s.Buf[i] = n[i];
         s.Add(0.06f, 0.45f, t => Synth.Pluck(t, 0.12f, 0.01f) * Synth.Sin(2400f + 3000f * t, t), 0.12f);
-        return Clip("CameraFlash", s);
-    }
+        return s.Finish();
+    });
 
     /// <summary>A crowd screaming and shouting; loops while the panic lasts.</summary>
-    public static AudioClip CrowdPanic()
+    public static AudioClip CrowdPanic() => Deferred("CrowdPanic", 4f, () =>
     {
         var s = new Synth(4f, loop: true, seed: 34);
         for (int v = 0; v < 26; v++)
@@ -179,14 +180,14 @@ public static class GameSounds
         }
         s.Add(0, 4f, t => s.Noise() * 0.25f * (0.6f + 0.4f * Synth.Sin(0.75f, t)));
         s.LowPass(3500);
-        return new AudioClip("CrowdPanic", s.Finish(0.7f), Synth.Rate);
-    }
+        return s.Finish(0.7f);
+    });
 
     /// <summary>
     /// The bus engine at idle, one second that loops seamlessly (every partial has a whole number of cycles);
     /// the bus raises its pitch with speed.
     /// </summary>
-    public static AudioClip EngineLoop()
+    public static AudioClip EngineLoop() => Deferred("Engine", 1f, () =>
     {
         var s = new Synth(1f, loop: true, seed: 35);
         const float f0 = 36f;
@@ -208,8 +209,8 @@ public static class GameSounds
             float firing = 0.5f + 0.5f * MathF.Sin(2 * MathF.PI * f0 * t);
             s.Buf[i] += loopNoise.Buf[i] * 3f * firing * firing;
         }
-        return new AudioClip("Engine", s.Finish(0.6f), Synth.Rate);
-    }
+        return s.Finish(0.6f);
+    });
 
     // ---- music ----
 
@@ -223,6 +224,11 @@ public static class GameSounds
         float beat = 60f / song.Bpm;
         int bars = song.Bars.Length * song.Repeats;
         float length = bars * 4 * beat + (song.Loop ? 0 : 2.2f);
+        return Deferred(song.Name, length, () => RenderSamples(song, beat, bars, length));
+    }
+
+    private static float[] RenderSamples(Song song, float beat, int bars, float length)
+    {
         var s = new Synth(length, song.Loop, song.Seed);
         for (int b = 0; b < bars; b++)
         {
@@ -291,8 +297,7 @@ public static class GameSounds
             }
         s.Echo(beat * 0.75f, 0.25f, 3);
         s.LowPass(9000);
-        var samples = s.Finish(0.8f, song.Loop ? 0 : 0.25f);
-        return new AudioClip(song.Name, samples, Synth.Rate);
+        return s.Finish(0.8f, song.Loop ? 0 : 0.25f);
     }
 
     /// <summary>Background music: eight gentle bars that loop without a seam.</summary>

@@ -3,7 +3,8 @@ using Busline.Platform.Audio;
 namespace Busline.Game.Content.Sounds;
 
 /// <summary>
-/// The game's sounds, each rendered once on first use and shared by every source that plays it.
+/// The game's sounds, each made once and shared by every source that plays it; a clip's samples are rendered when
+/// first asked for (the sound device loading it, or the host's preparation), so a headless run renders none.
 /// One bank per engine (register it as a service) so repeated scene loads do not render again.
 /// </summary>
 public sealed class SoundBank

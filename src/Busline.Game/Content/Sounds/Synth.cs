@@ -11,9 +11,12 @@ internal sealed class Synth
     public readonly bool Loop;
     private readonly SeededRandom _rng;
 
+    /// <summary>Frames in a buffer of <paramref name="seconds"/>.</summary>
+    public static int Frames(float seconds) => Math.Max(1, (int)(seconds * Rate));
+
     public Synth(float seconds, bool loop = false, ulong seed = 1)
     {
-        Buf = new float[Math.Max(1, (int)(seconds * Rate))];
+        Buf = new float[Frames(seconds)];
         Loop = loop;
         _rng = new SeededRandom(seed);
     }

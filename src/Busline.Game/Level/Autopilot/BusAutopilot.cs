@@ -29,6 +29,21 @@ public enum AutopilotState
     NoRoute,
 }
 
+/// <summary>What holds the computer driver's speed down this step.</summary>
+public enum AutopilotLimit
+{
+    /// <summary>Nothing: the cruising speed.</summary>
+    Cruise,
+    /// <summary>A corner on the line ahead.</summary>
+    Corner,
+    /// <summary>Braking to rest on the target.</summary>
+    Approach,
+    /// <summary>A car or a person in the way.</summary>
+    Obstacle,
+    /// <summary>Off its line or at an angle to it: slowly back onto it.</summary>
+    OffLine,
+}
+
 /// <summary>
 /// A computer driver for the player's bus. Give it a target (a stop's bus pose) with <see cref="DriveTo(StopSite)"/>:
 /// it plans a route along the lanes, follows it (pure pursuit from the bus's rear pivot, looking further ahead the
@@ -58,8 +73,24 @@ public sealed class BusAutopilot : Component
     /// <summary>Speed on straight lanes, km/h.</summary>
     public float CruiseKmh { get; set; } = 55f;
 
-    /// <summary>Sideways pull allowed in corners, m/s²: sets each corner's speed from its curvature.</summary>
-    public float CornerAccel { get; set; } = 3.5f;
+    /// <summary>
+    /// Sideways pull allowed in corners, m/s²: sets each corner's speed from its curvature, the speed a corner of that
+    /// radius allows this bus. Not set (0, the default): <see cref="CornerShare"/> of what the bus itself holds in a corner
+    /// (<see cref="VehiclePhysics.MaxCorneringAccel"/>, 4.5 m/s² for each of the three).
+    /// </summary>
+    public float CornerAccel { get; set; }
+
+    /// <summary>Share of the bus's own cornering limit the driver uses when <see cref="CornerAccel"/> is not set.</summary>
+    public float CornerShare { get; set; } = 14f / 15f;
+
+    /// <summary>The sideways pull corners are taken at, m/s².</summary>
+    public float CornerAccelNow => CornerAccel > 0f ? CornerAccel : (_counterSteers ? CounterSteerCornerShare : CornerShare) * (_vehicle?.MaxCorneringAccel ?? 4.5f);
+
+    /// <summary>
+    /// The share for a bus whose rear axle steers against the front (the articulated bus): its tail swings wider the
+    /// faster it turns, so it takes corners gentler (3.5 m/s²).
+    /// </summary>
+    public float CounterSteerCornerShare { get; set; } = 7f / 9f;
 
     /// <summary>Planned braking for corners and for the target, m/s².</summary>
     public float PlannedDeceleration { get; set; } = 2.5f;
@@ -95,6 +126,19 @@ public sealed class BusAutopilot : Component
     /// <summary>Room an obstacle must leave beside the bus's line not to count as in the way, metres.</summary>
     public float SideMargin { get; set; } = 0.3f;
 
+    /// <summary>
+    /// Seconds stopped for a car that is standing still, with no way to back off for it (something behind the bus),
+    /// before the driver squeezes past: it creeps on with only a hand's width beside it and a metre ahead, until it is
+    /// going again.
+    /// </summary>
+    public float SqueezeAfter { get; set; } = 10f;
+
+    /// <summary>Seconds still held up after starting to squeeze past before going another way round.</summary>
+    public float DetourAfter { get; set; } = 20f;
+
+    /// <summary>Times the driver squeezed past a car that stood in its way.</summary>
+    public int Squeezes { get; private set; }
+
     /// <summary>Braking planned for something ahead, m/s² (firmer than for corners).</summary>
     public float ObstacleDeceleration { get; set; } = 2.5f;
 
@@ -117,6 +161,8 @@ public sealed class BusAutopilot : Component
     public float OffRoute { get; private set; }
     /// <summary>The speed aimed for this step, m/s.</summary>
     public float WantedSpeed { get; private set; }
+    /// <summary>What set <see cref="WantedSpeed"/> this step.</summary>
+    public AutopilotLimit Limit { get; private set; }
     /// <summary>Times the driver planned again after the first plan of a target.</summary>
     public int Replans { get; private set; }
     /// <summary>Times the driver was stuck and backed off.</summary>
@@ -157,6 +203,7 @@ public sealed class BusAutopilot : Component
     private bool _hasTarget;
     private int _targetStop = -1;
     private float _pivotZ, _frontZ, _wheelbase, _noseZ, _halfWidth;
+    private bool _counterSteers;
     private float _lookForWorld = -10f;
     private float _accelMax = 2f, _brakeMax = 5f;
     private float _lastReplan = -10f;
@@ -169,6 +216,7 @@ public sealed class BusAutopilot : Component
     private bool _detouring;
     private LanePlace _detourGoal;
     private float _recoverSteer;
+    private bool _squeeze;
 
     /// <summary>Drives to stop site <paramref name="stop"/>'s bus pose. False when no route exists from here.</summary>
     public bool DriveTo(StopSite stop)
@@ -200,6 +248,7 @@ public sealed class BusAutopilot : Component
         ArrivedAt = float.NaN;
         Replans = 0;
         _stuckFor = _recoverFor = 0f;
+        _squeeze = false;
         _detouring = false;
         _lastYieldCar = null;
         _yieldsToSameCar = 0;
@@ -267,6 +316,7 @@ public sealed class BusAutopilot : Component
             foreach (var w in vp.Wheels)
             {
                 float z = Transform.InverseTransformPoint(w.Collider.Transform.Position).Z;
+                if (w.CounterSteer != 0f) _counterSteers = true;
                 if (w.Steers) { sz += z; sn++; }
                 // The body turns about the fixed axles, each as much as it grips sideways (a light trailing axle less).
                 else if (w.CounterSteer == 0f) { float g = w.Collider.SidewaysGrip; restZ += z * g; restN += g; }
@@ -411,6 +461,7 @@ public sealed class BusAutopilot : Component
     {
         var r = _path!;
         float cruise = CruiseKmh / 3.6f;
+        float cornerAccel = CornerAccelNow;
         int n = r.Count;
         for (int i = 0; i < n; i++) _limit[i] = cruise;
         for (int i = 1; i < n - 1; i++)
@@ -426,7 +477,7 @@ public sealed class BusAutopilot : Component
             // leading into a turn is not.
             float ds = MathF.Max(1f, MathF.Min(la, lb));
             float curvature = turn / ds;
-            _limit[i] = MathF.Min(cruise, MathF.Sqrt(CornerAccel / curvature));
+            _limit[i] = MathF.Min(cruise, MathF.Sqrt(cornerAccel / curvature));
         }
     }
 
@@ -511,6 +562,7 @@ public sealed class BusAutopilot : Component
         // ---- speed: cruise, corners ahead within braking distance, the target.
         float cruise = CruiseKmh / 3.6f;
         float want = cruise;
+        var limit = AutopilotLimit.Cruise;
         float front = along + (_frontZ - _pivotZ);
         float horizon = cruise * cruise / (2f * PlannedDeceleration) + 15f;
         for (int i = Math.Max(1, _hint); i < route.Count - 1; i++)
@@ -519,10 +571,11 @@ public sealed class BusAutopilot : Component
             if (d > horizon) break;
             float lim = _limit[i];
             if (lim >= cruise) continue;
-            want = MathF.Min(want, MathF.Sqrt(lim * lim + 2f * PlannedDeceleration * MathF.Max(0f, d - 1f)));
+            float corner = MathF.Sqrt(lim * lim + 2f * PlannedDeceleration * MathF.Max(0f, d - 1f));
+            if (corner < want) { want = corner; limit = AutopilotLimit.Corner; }
         }
         // A bus well off its line or at an angle to it goes slowly until it is back on it.
-        if (off > 1.5f || MathF.Abs(sinAlpha) > 0.5f) want = MathF.Min(want, 3f);
+        if ((off > 1.5f || MathF.Abs(sinAlpha) > 0.5f) && want > 3f) { want = 3f; limit = AutopilotLimit.OffLine; }
         if (_detouring && left < 15f)
         {
             // Round the blocked turn: on to the real target from here.
@@ -532,20 +585,21 @@ public sealed class BusAutopilot : Component
             return;
         }
         bool stopping = false;
-        if (left <= 0.25f) { want = 0f; stopping = true; }
+        if (left <= 0.25f) { want = 0f; stopping = true; limit = AutopilotLimit.Approach; }
         else
         {
             float approach = MathF.Sqrt(2f * StopDeceleration * MathF.Max(0f, left - 0.25f));
-            want = MathF.Min(want, MathF.Max(approach, MathF.Min(1.0f, approach + 0.6f)));
+            approach = MathF.Max(approach, MathF.Min(1.0f, approach + 0.6f));
+            if (approach < want) { want = approach; limit = AutopilotLimit.Approach; }
         }
         // ---- traffic and people in the way.
         bool hardStop = false;
         float obstacleWant = LimitForObstacles(route, along, speed, now, out hardStop);
-        if (obstacleWant < want) want = obstacleWant;
+        if (obstacleWant < want) { want = obstacleWant; limit = AutopilotLimit.Obstacle; }
         if (ObstacleAhead && v < 0.3f) BlockedFor += dt; else BlockedFor = 0f;
         // Held up by a car that waits for us: it will not move while we stand in its eyes, so we back off.
         // (A car the bus touches is also held: traffic stands still, kinematic, while the player's vehicle touches it.)
-        if (BlockedFor > YieldAfter && Obstacle is CarScript waiting
+        if (!_squeeze && BlockedFor > YieldAfter && Obstacle is CarScript waiting
             && ((waiting.isBraking && waiting.detectionRange_AI is { PlayerColliders: > 0 }) || waiting.rg is { IsKinematic: true })
             && ClearBehind(3f))
         {
@@ -555,6 +609,15 @@ public sealed class BusAutopilot : Component
             if (_yieldsToSameCar >= 2 && StartDetour(route, along))
             {
                 _yieldsToSameCar = 0;
+                BlockedFor = 0f;
+                Apply(vp, 0f, 0f, 1f, 0f);
+                return;
+            }
+            // No other way out of here, and backing off has not let it go: squeeze past it instead.
+            if (_yieldsToSameCar >= 2 && waiting.Velocity.LengthSquared() < 0.25f)
+            {
+                _squeeze = true;
+                Squeezes++;
                 BlockedFor = 0f;
                 Apply(vp, 0f, 0f, 1f, 0f);
                 return;
@@ -570,7 +633,24 @@ public sealed class BusAutopilot : Component
             Apply(vp, 0f, 0f, 1f, 0f);
             return;
         }
+        // Held up for long by a car standing still that the bus cannot back off for: squeeze past it.
+        if (!_squeeze && BlockedFor > SqueezeAfter && Obstacle is CarScript still && still.Velocity.LengthSquared() < 0.25f)
+        {
+            _squeeze = true;
+            Squeezes++;
+            BlockedFor = 0f;
+        }
+        else if (_squeeze && v > 3f) _squeeze = false;
+        // Still held up a good while after that (a queue that does not move): go another way round.
+        else if (_squeeze && BlockedFor > DetourAfter && StartDetour(route, along))
+        {
+            _squeeze = false;
+            BlockedFor = 0f;
+            Apply(vp, 0f, 0f, 1f, 0f);
+            return;
+        }
         WantedSpeed = want;
+        Limit = limit;
 
         float throttle = 0f, brake = 0f;
         if (stopping)
@@ -648,7 +728,8 @@ public sealed class BusAutopilot : Component
         var heading = Flat(Transform.Forward);
         float hl = heading.Length();
         heading = hl < 1e-4f ? Vector2.UnitY : heading / hl;
-        float relax = LookAheadBase + LookAheadGain * v;
+        // Squeezing past at a crawl with the wheel turned, the bus swings onto its line within a couple of metres.
+        float relax = _squeeze ? 1.5f : LookAheadBase + LookAheadGain * v;
         float pace = MathF.Max(v, 3f);
         for (int k = 0; k < poses; k++)
         {
@@ -691,14 +772,14 @@ public sealed class BusAutopilot : Component
                 halfLength += EyesAhead * 0.5f;
                 halfWidth += 0.2f;
             }
-            int k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, SideMargin, out var dirThere);
+            int k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, _squeeze ? 0.05f : SideMargin, out var dirThere);
             if (k < 0) continue;
             // A car coming the other way in its own lane passes close beside a bus swinging wide: only a real overlap counts.
             if (Vector2.Dot(cf, dirThere) < -0.8f && (k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, 0.05f, out dirThere)) < 0) continue;
             float gap = (k - 1) * SweepStep;
             float closing = MathF.Max(0f, Vector2.Dot(new Vector2(cv.X, cv.Z), dirThere));
             // Crossing traffic on the move gets twice the room: its eyes sweep as it turns, and it closes in as the bus does.
-            Consider(c, gap, closing, halfLength > he.Z ? 2f * CarGap : CarGap, ref best, ref bestWant, ref hardStop);
+            Consider(c, gap, closing, _squeeze ? 1f : halfLength > he.Z ? 2f * CarGap : CarGap, ref best, ref bestWant, ref hardStop);
         }
 
         var walkers = world.LiveWalkers;
@@ -742,6 +823,17 @@ public sealed class BusAutopilot : Component
     {
         var fr = new Vector2(f.Y, -f.X);
         float bl = _noseZ, bw = _halfWidth + margin;
+        // Something already against the bus's rear half (a car it brushed in a turn, held still while touched) is left
+        // behind by driving on: only what touches the front half stands in the way.
+        {
+            var bf = _sweepForward[0];
+            var d = q0 - _sweepCentre[0];
+            if (Vector2.Dot(d, bf) < 0f && !Separated(d, bf, bl, bw, new Vector2(bf.Y, -bf.X), f, halfLength, fr, halfWidth))
+            {
+                dirThere = Vector2.UnitY;
+                return -1;
+            }
+        }
         for (int k = 1; k < poses; k++)
         {
             var bf = _sweepForward[k];
