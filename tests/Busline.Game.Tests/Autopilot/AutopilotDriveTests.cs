@@ -167,6 +167,33 @@ public class AutopilotDriveTests : IClassFixture<AutopilotFixture>
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
+    public void Out_of_a_corner_it_speeds_up_on_the_straight_that_follows(int bus)
+    {
+        // Stop 18 lies four turns away, along straights of 100 m and more. Once the whole bus is out of a corner the
+        // corner no longer holds it: held to a corner's speed, it is braking for a corner ahead or turning in one,
+        // never cruising on along a straight at that speed.
+        var run = new AutopilotRun(_f, bus, _f.City.StartPose);
+        Assert.True(run.Driver.DriveTo(_f.City.StopSites[18]));
+        float held = 0f, longest = 0f, last = 0f;
+        var from = run.Rig.Transform.Forward;
+        for (float t = 0; t < 150f && run.Driver.State != AutopilotState.Arrived; t += AutopilotRun.Dt)
+        {
+            run.Engine.Frame(AutopilotRun.Dt);
+            float v = run.Rig.Vehicle!.Speed;
+            var f = run.Rig.Transform.Forward;
+            bool straightAtCornerSpeed = run.Driver.Limit == AutopilotLimit.Corner && v >= last - 0.02f && Vector3.Dot(f, from) > 0.9994f;
+            held = straightAtCornerSpeed ? held + v * AutopilotRun.Dt : 0f;
+            if (!straightAtCornerSpeed) from = f;
+            longest = MathF.Max(longest, held);
+            last = v;
+        }
+        Assert.Equal(AutopilotState.Arrived, run.Driver.State);
+        Assert.True(longest < 30f, $"drove {longest:0} m straight on at a corner's speed");
+    }
+
+    [Theory]
+    [InlineData(1)]
     [InlineData(3)]
     public void Set_down_off_its_lane_and_facing_the_wrong_way_it_finds_its_way(int bus)
     {

@@ -565,8 +565,12 @@ public sealed class BusAutopilot : Component
         var limit = AutopilotLimit.Cruise;
         float front = along + (_frontZ - _pivotZ);
         float horizon = cruise * cruise / (2f * PlannedDeceleration) + 15f;
+        // A corner the whole bus has left behind no longer holds it (the segment it is on may be a long straight after
+        // the corner's last point).
+        float tail = front - 2f * _noseZ;
         for (int i = Math.Max(1, _hint); i < route.Count - 1; i++)
         {
+            if (route.AlongAt(i) < tail) continue;
             float d = route.AlongAt(i) - front;
             if (d > horizon) break;
             float lim = _limit[i];
@@ -642,12 +646,19 @@ public sealed class BusAutopilot : Component
         }
         else if (_squeeze && v > 3f) _squeeze = false;
         // Still held up a good while after that (a queue that does not move): go another way round.
-        else if (_squeeze && BlockedFor > DetourAfter && StartDetour(route, along))
+        else if (_squeeze && BlockedFor > DetourAfter)
         {
+            // With no way round either, squeezing is given up: back off for it once more (the car it waited for may
+            // have gone, and this one may be waiting for the bus), so the bus never stands for good.
             _squeeze = false;
             BlockedFor = 0f;
-            Apply(vp, 0f, 0f, 1f, 0f);
-            return;
+            _yieldsToSameCar = 0;
+            _lastYieldCar = null;
+            if (StartDetour(route, along))
+            {
+                Apply(vp, 0f, 0f, 1f, 0f);
+                return;
+            }
         }
         WantedSpeed = want;
         Limit = limit;
@@ -824,11 +835,12 @@ public sealed class BusAutopilot : Component
         var fr = new Vector2(f.Y, -f.X);
         float bl = _noseZ, bw = _halfWidth + margin;
         // Something already against the bus's rear half (a car it brushed in a turn, held still while touched) is left
-        // behind by driving on: only what touches the front half stands in the way.
+        // behind by driving on: only what touches the front half stands in the way. Touching means touching: a car a
+        // few hand's widths off the tail is still in the way of the tail's swing.
         {
             var bf = _sweepForward[0];
             var d = q0 - _sweepCentre[0];
-            if (Vector2.Dot(d, bf) < 0f && !Separated(d, bf, bl, bw, new Vector2(bf.Y, -bf.X), f, halfLength, fr, halfWidth))
+            if (Vector2.Dot(d, bf) < 0f && !Separated(d, bf, bl, _halfWidth + 0.05f, new Vector2(bf.Y, -bf.X), f, halfLength, fr, halfWidth))
             {
                 dirThere = Vector2.UnitY;
                 return -1;
