@@ -73,8 +73,9 @@ public static class PlayMode
         engine.Scenes.LoadSceneNow(SceneTable.Gameplay);
         double buildMs = clock.Elapsed.TotalMilliseconds - startMs;
 
+        // Names of what was switched on and off, kept only when slow frames are traced (the names cost allocations).
         var act = new ActivationLog();
-        engine.Register(act);
+        if (slowUs > 0) engine.Register(act);
         var frame = new PlayFrame(engine);
         var drive = new AutoDrive(engine, ui);
         var t0 = clock.Elapsed.TotalMilliseconds;
