@@ -101,8 +101,9 @@ internal sealed unsafe class DynamicMerger : IDisposable
     {
         if (vertices > _p.Length)
         {
-            // Room for a whole street of cars and people at once, so growing (and its copy) stays rare.
-            int vc = Math.Max(_p.Length * 2, 8192);
+            // Room for a whole street of cars and people at once, and for a busier one seen later, so a merge that
+            // outgrows its first small buffers grows once (a second growth, from 8192, came minutes into a level).
+            int vc = Math.Max(_p.Length * 2, 16384);
             while (vc < vertices) vc *= 2;
             vc = Math.Min(Math.Max(vc, vertices), PMesh.MaxVertices);
             Array.Resize(ref _p, vc);
@@ -112,7 +113,7 @@ internal sealed unsafe class DynamicMerger : IDisposable
         }
         if (indices > _i.Length)
         {
-            int ic = Math.Max(_i.Length * 2, 16384);
+            int ic = Math.Max(_i.Length * 2, 32768);
             while (ic < indices) ic *= 2;
             Array.Resize(ref _i, ic);
         }
