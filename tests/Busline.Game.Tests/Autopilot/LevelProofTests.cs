@@ -24,12 +24,12 @@ public abstract class LevelProof
     private readonly ITestOutputHelper _out;
     protected LevelProof(ITestOutputHelper output) => _out = output;
 
-    protected void Prove(int level)
+    protected void Prove(int level, int bus = 1)
     {
         var engine = new Engine { RethrowExceptions = true };
         engine.Save.SetInt(GameController.LevelsUnlockedKey, level);
         engine.Save.SetInt(GameController.CoinsKey, 0);
-        var report = LevelSimulation.Run(engine, new SimulationOptions { Level = level, Bus = 1, Drive = SimulationDrivers.Autopilot });
+        var report = LevelSimulation.Run(engine, new SimulationOptions { Level = level, Bus = bus, Drive = SimulationDrivers.Autopilot });
         _out.WriteLine(report.ToJson());
         string n = level.ToString(CultureInfo.InvariantCulture);
 
@@ -65,3 +65,15 @@ public class Level7Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public vo
 public class Level8Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(8); }
 public class Level9Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(9); }
 public class Level10Proof(ITestOutputHelper o) : LevelProof(o) { [Fact] public void Completes_with_a_quarter_of_the_countdown_left() => Prove(10); }
+
+/// <summary>
+/// The articulated bus on the levels where it keeps least in hand: its tail swings across the opposite lane in a turn,
+/// and a car leaving the junction beside it stops for the tail until the bus lets it get clear.
+/// </summary>
+public class ArticulatedBusProof(ITestOutputHelper o) : LevelProof(o)
+{
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Completes_with_a_quarter_of_the_countdown_left(int level) => Prove(level, bus: 2);
+}

@@ -902,10 +902,13 @@ public sealed class BusAutopilot : Component
             _holdFor = 0f;
             _yieldCarFrom = gone ? Vector3.Zero : car!.Transform.Position;
         }
-        // Then stand and let it go first: until it has driven off a few metres (or is gone), or a good while has passed.
+        // Then stand and let it go first: until it has driven off a few metres and out of reach of the bus (or is
+        // gone), or a good while has passed. A car passing the bus's length, as one leaving the junction does in the
+        // lane beside it, stops again for the tail if the bus sets off as soon as the car has moved.
         _holdFor += dt;
         Apply(vp, 0f, 0f, 1f, 0f);
-        bool away = gone || Vector3.Distance(car!.Transform.Position, _yieldCarFrom) > 4f;
+        bool away = gone || Vector3.Distance(car!.Transform.Position, _yieldCarFrom) > 4f
+            && Vector3.Distance(car.Transform.Position, Transform.Position) > _noseZ + EyesAhead;
         if ((away || _holdFor > 12f) && speed > -0.2f)
         {
             _yieldCar = null;
