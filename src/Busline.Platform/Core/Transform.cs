@@ -248,9 +248,16 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    // The check is made in line at every read; the work only when something changed.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
         // Scale, then rotation, then translation, built in one go (the same numbers as multiplying the three out).
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
