@@ -72,6 +72,7 @@ public sealed class Transform
             _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(lossy.X, ps.X), SafeDiv(lossy.Y, ps.Y), SafeDiv(lossy.Z, ps.Z));
+            _basisKept = false;
         }
         LocalChanged();
         GameObject.OnParentChanged(wasActive);
@@ -94,7 +95,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; LocalChanged(); }
+        set { _localScale = value; _basisKept = false; LocalChanged(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -248,9 +249,29 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    // The check is made in line at every read; the work only when something changed.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
+        bool atOrigin = _parent == null || _parent.IsWorldIdentity;
+        if (atOrigin && _basisKept && WorldRotationIsLocal())
+        {
+            // Moved without turning (a walker on a straight): the matrix's turn and scale are the ones built last time.
+            if (_parent != null) _parent._childRefreshed = true;
+            _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
+            _worldIdentity = _localToWorld.IsIdentity && _worldRotation.IsIdentity;
+            _dirty = false;
+            _inverseDirty = true;
+            _version++;
+            return;
+        }
+        _basisKept = atOrigin;
         // Scale, then rotation, then translation, built in one go (the same numbers as multiplying the three out).
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
@@ -279,6 +300,17 @@ public sealed class Transform
         _inverseDirty = true;
         _version++;
     }
+
+    // Whether the local rotation is, to the bit, the one the world rotation was last taken from at the origin.
+    private bool WorldRotationIsLocal() =>
+        BitConverter.SingleToInt32Bits(_localRotation.X) == BitConverter.SingleToInt32Bits(_worldRotation.X)
+        && BitConverter.SingleToInt32Bits(_localRotation.Y) == BitConverter.SingleToInt32Bits(_worldRotation.Y)
+        && BitConverter.SingleToInt32Bits(_localRotation.Z) == BitConverter.SingleToInt32Bits(_worldRotation.Z)
+        && BitConverter.SingleToInt32Bits(_localRotation.W) == BitConverter.SingleToInt32Bits(_worldRotation.W);
+
+    // The matrix's turn and scale were built at the origin (root, or under a parent at the origin) from the world
+    // rotation and the scale as they are: a move alone then only writes the translation.
+    private bool _basisKept;
 }
 
 /// <summary>Hears that a watched transform's world pose may have changed (see <see cref="Transform.Watcher"/>).</summary>
