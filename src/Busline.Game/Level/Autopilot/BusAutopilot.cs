@@ -126,6 +126,9 @@ public sealed class BusAutopilot : Component
     /// <summary>Room an obstacle must leave beside the bus's line not to count as in the way, metres.</summary>
     public float SideMargin { get; set; } = 0.3f;
 
+    /// <summary>The margin, metres, within which something counts as really touching the bus (a hand's width).</summary>
+    private const float TouchMargin = 0.05f;
+
     /// <summary>
     /// Seconds stopped for a car that is standing still, with no way to back off for it (something behind the bus),
     /// before the driver squeezes past: it creeps on with only a hand's width beside it and a metre ahead, until it is
@@ -783,10 +786,10 @@ public sealed class BusAutopilot : Component
                 halfLength += EyesAhead * 0.5f;
                 halfWidth += 0.2f;
             }
-            int k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, _squeeze ? 0.05f : SideMargin, out var dirThere);
+            int k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, _squeeze ? TouchMargin : SideMargin, out var dirThere);
             if (k < 0) continue;
             // A car coming the other way in its own lane passes close beside a bus swinging wide: only a real overlap counts.
-            if (Vector2.Dot(cf, dirThere) < -0.8f && (k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, 0.05f, out dirThere)) < 0) continue;
+            if (Vector2.Dot(cf, dirThere) < -0.8f && (k = FirstContact(poses, q, cv2, cf, halfWidth, halfLength, TouchMargin, out dirThere)) < 0) continue;
             float gap = (k - 1) * SweepStep;
             float closing = MathF.Max(0f, Vector2.Dot(new Vector2(cv.X, cv.Z), dirThere));
             // Crossing traffic on the move gets twice the room: its eyes sweep as it turns, and it closes in as the bus does.
@@ -840,7 +843,7 @@ public sealed class BusAutopilot : Component
         {
             var bf = _sweepForward[0];
             var d = q0 - _sweepCentre[0];
-            if (Vector2.Dot(d, bf) < 0f && !Separated(d, bf, bl, _halfWidth + 0.05f, new Vector2(bf.Y, -bf.X), f, halfLength, fr, halfWidth))
+            if (Vector2.Dot(d, bf) < 0f && !Separated(d, bf, bl, _halfWidth + TouchMargin, new Vector2(bf.Y, -bf.X), f, halfLength, fr, halfWidth))
             {
                 dirThere = Vector2.UnitY;
                 return -1;
@@ -907,8 +910,8 @@ public sealed class BusAutopilot : Component
         // lane beside it, stops again for the tail if the bus sets off as soon as the car has moved.
         _holdFor += dt;
         Apply(vp, 0f, 0f, 1f, 0f);
-        bool away = gone || Vector3.Distance(car!.Transform.Position, _yieldCarFrom) > 4f
-            && Vector3.Distance(car.Transform.Position, Transform.Position) > _noseZ + EyesAhead;
+        bool away = gone || (Vector3.Distance(car!.Transform.Position, _yieldCarFrom) > 4f
+            && Vector3.Distance(car.Transform.Position, Transform.Position) > _noseZ + EyesAhead);
         if ((away || _holdFor > 12f) && speed > -0.2f)
         {
             _yieldCar = null;
