@@ -140,9 +140,6 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
             FollowLane();
             Steer();
             Drive(dt);
-            // The drawn wheels turn only where a camera can see them.
-            if (Cull == null || Cull.IsSeen)
-                for (int i = 0; i < CarWheels.Length; i++) CarWheels[i].UpdateWheelMesh();
             Watch(dt);
             if (!GameObject.ActiveSelf) return;
         }
@@ -156,6 +153,17 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
                 SwitchOff();
             }
         }
+    }
+
+    /// <summary>
+    /// Turns the drawn wheels to the wheel colliders' steer and spin, where a camera can see the car. Only the drawing
+    /// looks at them, so the registry calls this once a frame after the steps (<see cref="GameLogic"/>'s late update)
+    /// rather than in every step.
+    /// </summary>
+    internal void TurnDrawnWheels()
+    {
+        if (!isAI || !isEngineOn || (Cull != null && !Cull.IsSeen)) return;
+        for (int i = 0; i < CarWheels.Length; i++) CarWheels[i].UpdateWheelMesh();
     }
 
     // ------------------------------------------------------------------ driving
