@@ -341,12 +341,20 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<Rigidbody> _pushedBodies = new(64);
 
     /// <summary>
-    /// A wheel's two impulses on <paramref name="rb"/> (the suspension at its top, the tyre at the ground), added to what
-    /// the body's other wheels push with this step: each body is pushed once, after all its wheels, which is the same
-    /// motion as pushing wheel by wheel (the wheels read the body's motion as the pass began), at a fraction of the work.
+    /// The first wheel of <paramref name="rb"/> on the ground this step: takes the body's motion as the pass found it
+    /// (every wheel of the body works from it) and its mass share, and lists the body for the pushes its wheels sum
+    /// (<see cref="Rigidbody.WheelLinear"/>, <see cref="Rigidbody.WheelAngular"/>): each body is pushed once, after all
+    /// its wheels, which is the same motion as pushing wheel by wheel, at a fraction of the work.
     /// </summary>
-    internal void PushFromWheel(Rigidbody rb, Vector3 suspension, Vector3 top, Vector3 tyre, Vector3 at, bool wake)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal void BeginWheelBody(Rigidbody rb)
     {
+        var body = rb.Body!;
+        rb.WheelStateStep = StepCount;
+        rb.WheelStateVelocity = JitterMath.ToN(body.Velocity);
+        rb.WheelStateAngular = JitterMath.ToN(body.AngularVelocity);
+        rb.WheelStateCenter = JitterMath.ToN(body.Position);
+        rb.WheelShare = rb.Mass / MathF.Max(1, rb.WheelCount);
         if (!rb.WheelPushed)
         {
             rb.WheelPushed = true;
@@ -355,10 +363,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             rb.WheelWake = false;
             _pushedBodies.Add(rb);
         }
-        var center = JitterMath.ToN(rb.Body!.Position);
-        rb.WheelLinear += suspension + tyre;
-        rb.WheelAngular += Vector3.Cross(top - center, suspension) + Vector3.Cross(at - center, tyre);
-        rb.WheelWake |= wake;
     }
 
     private void ApplyWheelPushes()
@@ -394,25 +398,29 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>
     /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept for the wheels of
     /// <paramref name="body"/> (<see cref="Rigidbody.WheelStatics"/>, gathered for the ground around all of them) and
-    /// the colliders of the other bodies near it (gathered once a step for the body).
+    /// the colliders of the other bodies near it (gathered once a step for the body). The hit comes back in pieces, kept
+    /// in registers: the hit point is <c>top + down * distance</c>.
     /// </summary>
-    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask, out RaycastHit hit)
+    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask,
+        out Collider? ground, out float distance, out Vector3 normal)
     {
         if (_dirtyBodies.Count > 0) Flush();
-        if (reach > GridRayLength) return Raycast(top, down, reach, layerMask, body, false, out hit);
+        if (reach > GridRayLength) return LongWheelRay(body, top, down, reach, layerMask, out ground, out distance, out normal);
         if (_bodySolidsStale) RefreshBodySolids();
         if (body.WheelPass != _wheelPass)
         {
             body.WheelPass = _wheelPass;
             GatherNeighbours(body);
         }
-        hit = default;
         var end = top + down * reach;
         var box = new JBoundingBox(JitterMath.ToJ(Vector3.Min(top, end)), JitterMath.ToJ(Vector3.Max(top, end)));
         float best = float.PositiveInfinity;
+        Collider? found = null;
+        Vector3 foundNormal = default;
         var cache = body.WheelStatics;
         if (cache.Version != _staticVersion || !cache.Holds(box)) GatherWheelStatics(body, box);
-        if (cache.Version == _staticVersion)
+        bool cached = cache.Version == _staticVersion;
+        if (cached)
         {
             // From the cache's own copies: the colliders themselves are visited only for a hit.
             var boxes = cache.Boxes;
@@ -424,17 +432,45 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 var s = cache.Items[i];
                 if (!s.RayCast(poses[i], top, down, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
                 best = d;
-                hit.Collider = s.Collider;
-                hit.Distance = d;
-                hit.Normal = n;
+                found = s.Collider;
+                foundNormal = n;
             }
         }
-        else StaticCandidates(box, null, top, down, reach, layerMask, body, ref best, ref hit); // too many to keep
+        if (!cached || body.WheelNeighbours.Count > 0)
+        {
+            var h = new RaycastHit { Collider = found!, Distance = best, Normal = foundNormal };
+            h = WheelRayRest(body, box, top, down, reach, layerMask, !cached, h);
+            found = h.Collider;
+            best = h.Distance;
+            foundNormal = h.Normal;
+        }
+        ground = found;
+        distance = best;
+        normal = foundNormal;
+        return found != null;
+    }
+
+    /// <summary>What a wheel's ray meets besides the kept statics: the statics when too many to keep, and other bodies' colliders near it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private RaycastHit WheelRayRest(Rigidbody body, in JBoundingBox box, Vector3 top, Vector3 down, float reach, int layerMask, bool statics, RaycastHit hit)
+    {
+        float best = hit.Distance;   // infinity while nothing is hit
+        if (statics) StaticCandidates(box, null, top, down, reach, layerMask, body, ref best, ref hit); // too many to keep
         var near = body.WheelNeighbours;
         if (near.Count > 0) RayAgainst(CollectionsMarshal.AsSpan(near), box, top, down, reach, layerMask, body, false, ref best, ref hit);
-        if (hit.Collider == null) return false;
-        hit.Point = top + down * hit.Distance;
-        return true;
+        return hit;
+    }
+
+    /// <summary>A wheel's ray longer than the grids serve (a wheel on stilts), through the general ray cast.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool LongWheelRay(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask,
+        out Collider? ground, out float distance, out Vector3 normal)
+    {
+        bool ok = Raycast(top, down, reach, layerMask, body, false, out var hit);
+        ground = ok ? hit.Collider : null;
+        distance = hit.Distance;
+        normal = hit.Normal;
+        return ok;
     }
 
     /// <summary>

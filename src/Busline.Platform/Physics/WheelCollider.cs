@@ -20,7 +20,7 @@ public sealed class WheelCollider : Component
     internal Rigidbody? Body;
 
     /// <summary>Wheel radius in metres.</summary>
-    public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
+    public float Radius { get => _radius; set { _radius = MathF.Max(0.01f, value); KeepQuotients(); } }
 
     /// <summary>Longest travel of the suspension, metres.</summary>
     public float SuspensionDistance { get; set; } = 0.3f;
@@ -142,34 +142,30 @@ public sealed class WheelCollider : Component
             frames.Up = Vector3.Transform(Vector3.UnitY, rotation);
         }
         var up = frames.Up;
+        var down = -up;
         float reach = SuspensionDistance + _radius;
 
-        if (!world.CastWheel(rb, top, -up, reach, LayerMask, out var hit))
+        if (!world.CastWheel(rb, top, down, reach, LayerMask, out var ground, out float distance, out var hitNormal))
         {
             InTheAir(reach, dt);
             return;
         }
+        // The body's motion as the pass found it, its mass share and its place among the bodies pushed, once a step.
+        if (rb.WheelStateStep != world.StepCount) world.BeginWheelBody(rb);
+        var point = top + down * distance;
 
         IsGrounded = true;
-        if (!ReferenceEquals(_ground, hit.Collider)) _ground = hit.Collider;
-        ContactPoint = hit.Point;
-        var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+        if (!ReferenceEquals(_ground, ground)) _ground = ground;
+        ContactPoint = point;
+        var n = hitNormal.LengthSquared() > 0.5f ? hitNormal : up;
         ContactNormal = n;
-        _hitDistance = hit.Distance;
-
-        float compression = reach - hit.Distance;
-        Compression = SuspensionDistance > 0f ? Math.Clamp(compression / SuspensionDistance, 0f, 1f) : 1f;
-        var vPoint = rb.WheelPointVelocity(world.StepCount, hit.Point);
-        float compressionSpeed = -Vector3.Dot(vPoint, up);
-        float spring = Spring * compression + Damper * compressionSpeed;
-        if (compression > SuspensionDistance) spring += Spring * 10f * (compression - SuspensionDistance); // bump stop
-        float load = MathF.Max(0f, spring);
-        SuspensionForce = load;
+        _hitDistance = distance;
 
         // Along and across the wheel on the ground: the same for the wheels of an axle, so worked out once for both.
-        ref var frame = ref SteerAngle == 0f ? ref frames.Straight : ref frames.Steered;
+        float steer = SteerAngle;
+        ref var frame = ref steer == 0f ? ref frames.Straight : ref frames.Steered;
         Vector3 fwd, side;
-        if (frame.Holds(rotation, n, SteerAngle))
+        if (frame.Holds(rotation, n, steer))
         {
             fwd = frame.Forward;
             side = frame.Side;
@@ -177,33 +173,50 @@ public sealed class WheelCollider : Component
         else
         {
             // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
-            fwd = SteerAngle == 0f
+            fwd = steer == 0f
                 ? Vector3.Transform(Vector3.UnitZ, rotation)
-                : Steered(SteerAngle, rotation);
+                : Steered(steer, rotation);
             fwd -= n * Vector3.Dot(fwd, n);
             if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, rotation);
             fwd = Vector3.Normalize(fwd);
             side = Vector3.Cross(n, fwd);
-            frame.Keep(rotation, n, SteerAngle, fwd, side);
+            frame.Keep(rotation, n, steer, fwd, side);
         }
 
+        var center = rb.WheelStateCenter;
+        var vPoint = rb.WheelStateVelocity + Vector3.Cross(rb.WheelStateAngular, point - center);
+        float compressionSpeed = -Vector3.Dot(vPoint, up);
         float vLong = Vector3.Dot(vPoint, fwd);
         float vLat = Vector3.Dot(vPoint, side);
         ForwardSpeed = vLong;
         SidewaysSpeed = vLat;
-        float share = rb.Mass / MathF.Max(1, rb.WheelCount);
+
+        float travel = SuspensionDistance;
+        float compression = reach - distance;
+        Compression = travel > 0f ? Math.Clamp(compression / travel, 0f, 1f) : 1f;
+        float springRate = Spring;
+        float spring = springRate * compression + Damper * compressionSpeed;
+        if (compression > travel) spring += springRate * 10f * (compression - travel); // bump stop
+        float load = MathF.Max(0f, spring);
+        SuspensionForce = load;
+        float share = rb.WheelShare;
 
         // Along the wheel: drive, then brake and rolling resistance, which can at most bring the contact to rest.
-        float drive = MotorTorque / _radius;
-        float hold = MathF.Max(0f, BrakeTorque) / _radius + RollingResistance * load;
+        // The torques' quotients by the radius are kept while the torques stay the same to the bit.
+        float motor = MotorTorque, brakeTorque = BrakeTorque;
+        if (BitConverter.SingleToInt32Bits(motor) != BitConverter.SingleToInt32Bits(_keptMotor)) { _keptMotor = motor; _keptDrive = motor / _radius; }
+        if (BitConverter.SingleToInt32Bits(brakeTorque) != BitConverter.SingleToInt32Bits(_keptBrake)) { _keptBrake = brakeTorque; _keptHold = MathF.Max(0f, brakeTorque) / _radius; }
+        float drive = _keptDrive;
+        float hold = _keptHold + RollingResistance * load;
         float toStop = -(vLong * share / dt) - drive;
         float brake = Math.Clamp(toStop, -hold, hold);
         float fLong = drive + brake;
         // Across the wheel: take out part of the sideways slip.
         float fLat = -vLat * share / dt * SidewaysStiffness;
 
-        float maxLong = Friction * ForwardGrip * load;
-        float maxLat = Friction * SidewaysGrip * load;
+        float friction = Friction;
+        float maxLong = friction * ForwardGrip * load;
+        float maxLat = friction * SidewaysGrip * load;
         if (maxLong <= 1e-3f || maxLat <= 1e-3f) { fLong = 0f; fLat = 0f; }
         else
         {
@@ -212,12 +225,27 @@ public sealed class WheelCollider : Component
         }
 
         // Impulses act on this step's velocities; forces would only arrive a step late, which makes springs ring.
-        bool wake = MotorTorque != 0f || !body.IsActive && MathF.Abs(vLong) > 0.05f;
-        // The body's wheels' pushes are summed and applied together once they all have worked theirs out.
-        world.PushFromWheel(rb, up * (load * dt), top, (fwd * fLong + side * fLat) * dt, hit.Point + up * ForceAppPointDistance, wake);
+        bool wake = motor != 0f || !body.IsActive && MathF.Abs(vLong) > 0.05f;
+        // The body's wheels' pushes are summed and applied together once they all have worked theirs out (the same
+        // motion as pushing wheel by wheel: the wheels read the body's motion as the pass began).
+        var suspension = up * (load * dt);
+        var tyre = (fwd * fLong + side * fLat) * dt;
+        var at = point + up * ForceAppPointDistance;
+        rb.WheelLinear += suspension + tyre;
+        rb.WheelAngular += Vector3.Cross(top - center, suspension) + Vector3.Cross(at - center, tyre);
+        rb.WheelWake |= wake;
 
         _omega = vLong / _radius;
         _angle = WrapAngle(_angle + _omega * dt);
+    }
+
+    // The drive and brake torques the quotients below were last worked out from (see Simulate).
+    private float _keptMotor, _keptDrive, _keptBrake, _keptHold;
+
+    private void KeepQuotients()
+    {
+        _keptDrive = _keptMotor / _radius;
+        _keptHold = MathF.Max(0f, _keptBrake) / _radius;
     }
 
     private static Vector3 Steered(float steerAngle, Quaternion rotation)
