@@ -341,13 +341,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<Rigidbody> _pushedBodies = new(64);
 
     /// <summary>
-    /// The first wheel of <paramref name="rb"/> on the ground this step: takes the body's motion as the pass found it
-    /// (every wheel of the body works from it) and its mass share, and lists the body for the pushes its wheels sum
-    /// (<see cref="Rigidbody.WheelLinear"/>, <see cref="Rigidbody.WheelAngular"/>): each body is pushed once, after all
-    /// its wheels, which is the same motion as pushing wheel by wheel, at a fraction of the work.
+    /// The first wheel of <paramref name="rb"/> this step: takes the body's motion as the pass found it (every wheel of
+    /// the body works from it) and its mass share.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    internal void BeginWheelBody(Rigidbody rb)
+    internal void TakeWheelState(Rigidbody rb)
     {
         var body = rb.Body!;
         rb.WheelStateStep = StepCount;
@@ -355,14 +353,18 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.WheelStateAngular = JitterMath.ToN(body.AngularVelocity);
         rb.WheelStateCenter = JitterMath.ToN(body.Position);
         rb.WheelShare = rb.Mass / MathF.Max(1, rb.WheelCount);
-        if (!rb.WheelPushed)
-        {
-            rb.WheelPushed = true;
-            rb.WheelLinear = default;
-            rb.WheelAngular = default;
-            rb.WheelWake = false;
-            _pushedBodies.Add(rb);
-        }
+    }
+
+    /// <summary>
+    /// Lists <paramref name="rb"/>, whose first wheel on the ground this step has added its pushes to
+    /// <see cref="Rigidbody.WheelLinear"/> and <see cref="Rigidbody.WheelAngular"/>: each body is pushed once, after all
+    /// its wheels, which is the same motion as pushing wheel by wheel, at a fraction of the work.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal void ListWheelPushed(Rigidbody rb)
+    {
+        rb.WheelPushed = true;
+        _pushedBodies.Add(rb);
     }
 
     private void ApplyWheelPushes()
@@ -370,13 +372,19 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         for (int i = 0; i < _pushedBodies.Count; i++)
         {
             var rb = _pushedBodies[i];
+            var linear = JitterMath.ToJ(rb.WheelLinear);
+            var angular = JitterMath.ToJ(rb.WheelAngular);
+            bool wake = rb.WheelWake;
+            // The sums start again from zero for the next pass, where the body's first wheel adds to them.
             rb.WheelPushed = false;
+            rb.WheelLinear = default;
+            rb.WheelAngular = default;
+            rb.WheelWake = false;
             var body = rb.Body;
             if (body == null) continue;
-            var linear = JitterMath.ToJ(rb.WheelLinear);
-            body.ApplyImpulse(linear, rb.WheelWake);
+            body.ApplyImpulse(linear, wake);
             ref var data = ref body.Data;
-            data.AngularVelocity += JVector.Transform(JitterMath.ToJ(rb.WheelAngular), data.InverseInertiaWorld);
+            data.AngularVelocity += JVector.Transform(angular, data.InverseInertiaWorld);
         }
         _pushedBodies.Clear();
     }

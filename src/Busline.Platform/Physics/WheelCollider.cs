@@ -133,7 +133,23 @@ public sealed class WheelCollider : Component
             _omega = 0f;
             return;
         }
-        var body = rb.Body;
+        // The body's motion as the pass found it and its mass share, once a step.
+        if (rb.WheelStateStep != world.StepCount) world.TakeWheelState(rb);
+        if (!Contact(world, rb))
+        {
+            InTheAir(SuspensionDistance + _radius, dt);
+            return;
+        }
+        Grip(world, rb, dt);
+    }
+
+    // Where the wheel stands this step, from Contact for Grip: the suspension's top, the body's up axis, and the
+    // wheel's directions along and across on the ground.
+    private Vector3 _top, _up, _forward, _side;
+
+    /// <summary>The wheel's ray to the ground and its directions there; false when nothing is under it.</summary>
+    private bool Contact(PhysicsWorld world, Rigidbody rb)
+    {
         PoseOnBody(rb.Transform, out var top, out var rotation);
         ref var frames = ref rb.WheelFrames;
         if (!WheelFrames.Same(frames.UpRotation, rotation))
@@ -144,45 +160,51 @@ public sealed class WheelCollider : Component
         var up = frames.Up;
         var down = -up;
         float reach = SuspensionDistance + _radius;
-
-        if (!world.CastWheel(rb, top, down, reach, LayerMask, out var ground, out float distance, out var hitNormal))
-        {
-            InTheAir(reach, dt);
-            return;
-        }
-        // The body's motion as the pass found it, its mass share and its place among the bodies pushed, once a step.
-        if (rb.WheelStateStep != world.StepCount) world.BeginWheelBody(rb);
-        var point = top + down * distance;
+        if (!world.CastWheel(rb, top, down, reach, LayerMask, out var ground, out float distance, out var hitNormal)) return false;
 
         IsGrounded = true;
         if (!ReferenceEquals(_ground, ground)) _ground = ground;
-        ContactPoint = point;
+        ContactPoint = top + down * distance;
         var n = hitNormal.LengthSquared() > 0.5f ? hitNormal : up;
         ContactNormal = n;
         _hitDistance = distance;
+        _top = top;
+        _up = up;
 
         // Along and across the wheel on the ground: the same for the wheels of an axle, so worked out once for both.
         float steer = SteerAngle;
         ref var frame = ref steer == 0f ? ref frames.Straight : ref frames.Steered;
-        Vector3 fwd, side;
         if (frame.Holds(rotation, n, steer))
         {
-            fwd = frame.Forward;
-            side = frame.Side;
+            _forward = frame.Forward;
+            _side = frame.Side;
+            return true;
         }
-        else
-        {
-            // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
-            fwd = steer == 0f
-                ? Vector3.Transform(Vector3.UnitZ, rotation)
-                : Steered(steer, rotation);
-            fwd -= n * Vector3.Dot(fwd, n);
-            if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, rotation);
-            fwd = Vector3.Normalize(fwd);
-            side = Vector3.Cross(n, fwd);
-            frame.Keep(rotation, n, steer, fwd, side);
-        }
+        // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
+        var fwd = steer == 0f
+            ? Vector3.Transform(Vector3.UnitZ, rotation)
+            : Steered(steer, rotation);
+        fwd -= n * Vector3.Dot(fwd, n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        fwd = Vector3.Normalize(fwd);
+        var side = Vector3.Cross(n, fwd);
+        frame.Keep(rotation, n, steer, fwd, side);
+        _forward = fwd;
+        _side = side;
+        return true;
+    }
 
+    /// <summary>
+    /// The wheel on the ground: its load, its grip along and across, and its pushes on the body. Kept apart from
+    /// <see cref="Contact"/> and free of calls until its end, so its arithmetic stays in registers.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Grip(PhysicsWorld world, Rigidbody rb, float dt)
+    {
+        var point = ContactPoint;
+        var up = _up;
+        var fwd = _forward;
+        var side = _side;
         var center = rb.WheelStateCenter;
         var vPoint = rb.WheelStateVelocity + Vector3.Cross(rb.WheelStateAngular, point - center);
         float compressionSpeed = -Vector3.Dot(vPoint, up);
@@ -192,7 +214,7 @@ public sealed class WheelCollider : Component
         SidewaysSpeed = vLat;
 
         float travel = SuspensionDistance;
-        float compression = reach - distance;
+        float compression = travel + _radius - _hitDistance;
         Compression = travel > 0f ? Math.Clamp(compression / travel, 0f, 1f) : 1f;
         float springRate = Spring;
         float spring = springRate * compression + Damper * compressionSpeed;
@@ -225,18 +247,20 @@ public sealed class WheelCollider : Component
         }
 
         // Impulses act on this step's velocities; forces would only arrive a step late, which makes springs ring.
-        bool wake = motor != 0f || !body.IsActive && MathF.Abs(vLong) > 0.05f;
+        bool wake = motor != 0f || !rb.Body!.IsActive && MathF.Abs(vLong) > 0.05f;
         // The body's wheels' pushes are summed and applied together once they all have worked theirs out (the same
         // motion as pushing wheel by wheel: the wheels read the body's motion as the pass began).
         var suspension = up * (load * dt);
         var tyre = (fwd * fLong + side * fLat) * dt;
         var at = point + up * ForceAppPointDistance;
         rb.WheelLinear += suspension + tyre;
-        rb.WheelAngular += Vector3.Cross(top - center, suspension) + Vector3.Cross(at - center, tyre);
+        rb.WheelAngular += Vector3.Cross(_top - center, suspension) + Vector3.Cross(at - center, tyre);
         rb.WheelWake |= wake;
 
         _omega = vLong / _radius;
-        _angle = WrapAngle(_angle + _omega * dt);
+        float angle = _angle + _omega * dt;
+        if (!rb.WheelPushed) world.ListWheelPushed(rb);
+        _angle = WrapAngle(angle);
     }
 
     // The drive and brake torques the quotients below were last worked out from (see Simulate).
