@@ -407,9 +407,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept for the wheels of
     /// <paramref name="body"/> (<see cref="Rigidbody.WheelStatics"/>, gathered for the ground around all of them) and
     /// the colliders of the other bodies near it (gathered once a step for the body). The hit comes back in pieces, kept
-    /// in registers: the hit point is <c>top + down * distance</c>.
+    /// in registers: the hit point is <c>top + down * distance</c>. <paramref name="inverseDown"/> is <c>Vector3.One / down</c>, kept with the body's up axis.
     /// </summary>
-    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask,
+    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, Vector3 inverseDown, float reach, int layerMask,
         out Collider? ground, out float distance, out Vector3 normal)
     {
         if (_dirtyBodies.Count > 0) Flush();
@@ -438,7 +438,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             {
                 if ((layerMask & layers[i]) == 0 || !CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
                 var s = cache.Items[i];
-                if (!s.RayCast(poses[i], top, down, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
+                if (!s.RayCast(poses[i], top, down, inverseDown, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
                 best = d;
                 found = s.Collider;
                 foundNormal = n;

@@ -156,11 +156,12 @@ public sealed class WheelCollider : Component
         {
             frames.UpRotation = rotation;
             frames.Up = Vector3.Transform(Vector3.UnitY, rotation);
+            frames.InverseDown = Vector3.One / -frames.Up;
         }
         var up = frames.Up;
         var down = -up;
         float reach = SuspensionDistance + _radius;
-        if (!world.CastWheel(rb, top, down, reach, LayerMask, out var ground, out float distance, out var hitNormal)) return false;
+        if (!world.CastWheel(rb, top, down, frames.InverseDown, reach, LayerMask, out var ground, out float distance, out var hitNormal)) return false;
 
         IsGrounded = true;
         if (!ReferenceEquals(_ground, ground)) _ground = ground;
@@ -344,6 +345,8 @@ internal struct WheelFrames
 {
     public Quaternion UpRotation;
     public Vector3 Up;
+    /// <summary>1 / each component of -<see cref="Up"/>: what the wheels' rays down divide by.</summary>
+    public Vector3 InverseDown;
     public GroundFrame Straight, Steered;
 
     public static bool Same(in Quaternion a, in Quaternion b) =>
