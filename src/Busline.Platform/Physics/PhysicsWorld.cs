@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Busline.Platform.Core;
 using Jitter2;
 using Jitter2.Collision;
@@ -431,12 +433,20 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (cached)
         {
             // From the cache's own copies: the colliders themselves are visited only for a hit.
-            var boxes = cache.Boxes;
             var poses = cache.Poses;
             var layers = cache.LayerBits;
-            for (int i = 0; i < cache.Count; i++)
+            // The boxes' overlap with the ray's box four sides at a time: the box's lower corner and its upper x against
+            // the ray's upper corner, the box's upper corner and its lower z against the ray's lower corner.
+            var rayUpper = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+            var rayLower = Vector128.Create(float.NegativeInfinity, box.Min.X, box.Min.Y, box.Min.Z);
+            ref float boxes = ref Unsafe.As<JBoundingBox, float>(ref MemoryMarshal.GetArrayDataReference(cache.Boxes));
+            int count = cache.Count;
+            for (int i = 0; i < count; i++)
             {
-                if ((layerMask & layers[i]) == 0 || !CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
+                ref float b = ref Unsafe.Add(ref boxes, i * 6);
+                var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
+                if (inside.ExtractMostSignificantBits() != 0xF || (layerMask & layers[i]) == 0) continue;
                 var s = cache.Items[i];
                 if (!s.RayCast(poses[i], top, down, inverseDown, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
                 best = d;

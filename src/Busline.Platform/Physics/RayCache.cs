@@ -14,7 +14,14 @@ internal sealed class RayCache
 
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];
     /// <summary>The items' boxes side by side, so a ray passes over the ones it misses without visiting them.</summary>
+    /// <summary>Read by the wheels' rays as six floats a box (lower corner, then upper).</summary>
     public readonly JBoundingBox[] Boxes = new JBoundingBox[Capacity];
+
+    static RayCache()
+    {
+        if (System.Runtime.CompilerServices.Unsafe.SizeOf<JBoundingBox>() != 6 * sizeof(float))
+            throw new InvalidOperationException("A box is expected as six floats.");
+    }
     /// <summary>The items' poses and layer bits, so a ray is tested without visiting the colliders (a static's pose and layer change only with the world's static version).</summary>
     public readonly ShapePose[] Poses = new ShapePose[Capacity];
     public readonly int[] LayerBits = new int[Capacity];
