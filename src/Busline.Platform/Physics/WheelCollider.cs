@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Busline.Platform.Core;
 using Jitter2.LinearMath;
 
@@ -232,7 +233,7 @@ public sealed class WheelCollider : Component
         float drive = _keptDrive;
         float hold = _keptHold + RollingResistance * load;
         float toStop = -(vLong * share / dt) - drive;
-        float brake = Math.Clamp(toStop, -hold, hold);
+        float brake = ClampSelect(toStop, -hold, hold);
         float fLong = drive + brake;
         // Across the wheel: take out part of the sideways slip.
         float fLat = -vLat * share / dt * SidewaysStiffness;
@@ -248,7 +249,7 @@ public sealed class WheelCollider : Component
         }
 
         // Impulses act on this step's velocities; forces would only arrive a step late, which makes springs ring.
-        bool wake = motor != 0f || !rb.Body!.IsActive && MathF.Abs(vLong) > 0.05f;
+        bool wake = (motor != 0f) | (!rb.Body!.IsActive & MathF.Abs(vLong) > 0.05f);
         // The body's wheels' pushes are summed and applied together once they all have worked theirs out (the same
         // motion as pushing wheel by wheel: the wheels read the body's motion as the pass began).
         var suspension = up * (load * dt);
@@ -262,6 +263,22 @@ public sealed class WheelCollider : Component
         float angle = _angle + _omega * dt;
         if (!rb.WheelPushed) world.ListWheelPushed(rb);
         _angle = WrapAngle(angle);
+    }
+
+    /// <summary>
+    /// <see cref="Math.Clamp(float, float, float)"/> for <paramref name="low"/> at most <paramref name="high"/>, the
+    /// same value, chosen without a branch: whether a wheel brakes or rolls differs from wheel to wheel, and a
+    /// branch on it is mispredicted as often as not.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float ClampSelect(float value, float low, float high)
+    {
+        var v = Vector128.CreateScalarUnsafe(value);
+        var lo = Vector128.CreateScalarUnsafe(low);
+        var hi = Vector128.CreateScalarUnsafe(high);
+        var r = Vector128.ConditionalSelect(Vector128.LessThan(v, lo), lo, v);
+        r = Vector128.ConditionalSelect(Vector128.GreaterThan(v, hi), hi, r);
+        return r.ToScalar();
     }
 
     // The drive and brake torques the quotients below were last worked out from (see Simulate).
@@ -329,7 +346,18 @@ public sealed class WheelCollider : Component
     private static float WrapAngle(float a)
     {
         const float twoPi = 2f * MathF.PI;
-        if (a > twoPi || a < -twoPi) a %= twoPi;
+        // A step turns a wheel far less than a turn, so the angle is over by less than one: then the remainder is the
+        // difference, which is exact there (within a factor of two of the turn), the same value as the remainder's.
+        if (a > twoPi)
+        {
+            if (a < 2f * twoPi) return a - twoPi;
+            return a % twoPi;
+        }
+        if (a < -twoPi)
+        {
+            if (a > -2f * twoPi) return a + twoPi;
+            return a % twoPi;
+        }
         return a;
     }
 
