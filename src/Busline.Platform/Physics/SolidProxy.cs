@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -141,10 +142,22 @@ internal sealed class SolidProxy : GridItem
     private static bool Slab(float oi, float di, float r, float hi, int i, ref float tMin, ref float tMax, ref int axis, ref float side)
     {
         if (MathF.Abs(di) < 1e-12f) return !(oi < -hi || oi > hi);
-        float t1 = (-hi - oi) * r, t2 = (hi - oi) * r, s = -1f;
-        if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-        if (t1 > tMin) { tMin = t1; axis = i; side = s; }
-        if (t2 < tMax) tMax = t2;
+        float t1 = (-hi - oi) * r, t2 = (hi - oi) * r;
+        // Which side is entered depends on the sign of the direction, which differs from ray to ray: chosen without
+        // branches (each choice the same as "if (t1 > t2) swap them" and "if (t1 > tMin) take it").
+        var a = Vector128.CreateScalarUnsafe(t1);
+        var b = Vector128.CreateScalarUnsafe(t2);
+        var swap = Vector128.GreaterThan(a, b);
+        var near = Vector128.ConditionalSelect(swap, b, a);
+        var far = Vector128.ConditionalSelect(swap, a, b);
+        var s = Vector128.ConditionalSelect(swap, Vector128.CreateScalarUnsafe(1f), Vector128.CreateScalarUnsafe(-1f));
+        var lo = Vector128.CreateScalarUnsafe(tMin);
+        var enter = Vector128.GreaterThan(near, lo);
+        tMin = Vector128.ConditionalSelect(enter, near, lo).ToScalar();
+        side = Vector128.ConditionalSelect(enter, s, Vector128.CreateScalarUnsafe(side)).ToScalar();
+        axis = Vector128.ConditionalSelect(enter.AsInt32(), Vector128.CreateScalarUnsafe(i), Vector128.CreateScalarUnsafe(axis)).ToScalar();
+        var hiT = Vector128.CreateScalarUnsafe(tMax);
+        tMax = Vector128.ConditionalSelect(Vector128.LessThan(far, hiT), far, hiT).ToScalar();
         return !(tMin > tMax);
     }
 
