@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 
 namespace Busline.Platform.Physics;
@@ -32,9 +33,22 @@ internal sealed class RayCache
     public static JBoundingBox Fatten(in JBoundingBox box) =>
         new(box.Min - new JVector(Margin, Margin, Margin), box.Max + new JVector(Margin, Margin, Margin));
 
-    public bool Holds(in JBoundingBox box) =>
-        box.Min.X >= _box.Min.X && box.Min.Y >= _box.Min.Y && box.Min.Z >= _box.Min.Z &&
-        box.Max.X <= _box.Max.X && box.Max.Y <= _box.Max.Y && box.Max.Z <= _box.Max.Z;
+    /// <summary>Whether <paramref name="box"/> lies inside the box the items were gathered for (its six sides compared as two four-lane values, one branch for the answer).</summary>
+    public bool Holds(in JBoundingBox box)
+    {
+        // A box is six floats, lower corner then upper: lanes 0-3 of each hold the lower corner and the upper x, lanes
+        // 2-5 the lower z and the upper corner.
+        ref float mine = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref _box);
+        ref float asked = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in box));
+        var lowMine = Vector128.LoadUnsafe(ref mine);
+        var lowAsked = Vector128.LoadUnsafe(ref asked);
+        var highMine = Vector128.LoadUnsafe(ref mine, 2);
+        var highAsked = Vector128.LoadUnsafe(ref asked, 2);
+        // Lower sides at or above (lanes 0-2 of the first), upper sides at or below (lanes 1-3 of the second).
+        uint low = Vector128.GreaterThanOrEqual(lowAsked, lowMine).ExtractMostSignificantBits() & 0b0111;
+        uint high = Vector128.LessThanOrEqual(highAsked, highMine).ExtractMostSignificantBits() & 0b1110;
+        return (low | high << 3) == (0b0111 | 0b1110 << 3);
+    }
 
     /// <summary>Keeps <paramref name="found"/> for <paramref name="box"/>; more than fit and nothing is kept.</summary>
     public void Store(List<SolidProxy> found, in JBoundingBox box, int version)

@@ -377,24 +377,31 @@ internal struct WheelFrames
     public Vector3 InverseDown;
     public GroundFrame Straight, Steered;
 
+    /// <summary>The same to the bit (all four components compared at once, one branch for the answer).</summary>
     public static bool Same(in Quaternion a, in Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+        Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
     public static bool Same(in Vector3 a, in Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     internal struct GroundFrame
     {
         private Quaternion _rotation;
         private Vector3 _normal;
-        private float _steer;
+        private float _steer;      // right after the normal: the two are compared as one four-lane value
         private bool _set;
         public Vector3 Forward, Side;
 
-        public readonly bool Holds(in Quaternion rotation, in Vector3 normal, float steer) =>
-            _set && BitConverter.SingleToInt32Bits(_steer) == BitConverter.SingleToInt32Bits(steer) && Same(_normal, normal) && Same(_rotation, rotation);
+        /// <summary>Whether the directions were worked out from these inputs, to the bit (compared four lanes at a time, one branch for the answer).</summary>
+        public readonly bool Holds(in Quaternion rotation, in Vector3 normal, float steer)
+        {
+            var kept = System.Runtime.CompilerServices.Unsafe.As<Vector3, Vector128<int>>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in _normal));
+            var asked = normal.AsVector128Unsafe().WithElement(3, steer).AsInt32();
+            var same = Vector128.Equals(kept, asked) & Vector128.Equals(_rotation.AsVector128().AsInt32(), rotation.AsVector128().AsInt32());
+            return _set & same == Vector128<int>.AllBitsSet;
+        }
 
         public void Keep(in Quaternion rotation, in Vector3 normal, float steer, in Vector3 forward, in Vector3 side)
         {
