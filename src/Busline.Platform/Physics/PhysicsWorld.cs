@@ -336,6 +336,21 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _wheelPass++;
         if (_wheelsFoundFor != _wheelTopology || _wheelsFoundHierarchy != _engine.HierarchyVersion) FindWheelBodies();
         if (_bodySolidsStale) RefreshBodySolids();
+        if (_dirtyBodies.Count > 0) Flush();
+        // What the wheels of a body share, taken for each body before its wheels: its motion as the pass found it, its
+        // mass share, and the other bodies' colliders near it. The wheels' own step then calls out only when its ray
+        // needs more than the statics kept for the body.
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var rb = _wheels[i].Body;
+            if (rb == null || rb.IsKinematic || rb.Body == null) continue;
+            if (rb.WheelStateStep != StepCount) TakeWheelState(rb);
+            if (rb.WheelPass != _wheelPass)
+            {
+                rb.WheelPass = _wheelPass;
+                GatherNeighbours(rb);
+            }
+        }
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
         ApplyWheelPushes();
     }
@@ -466,6 +481,56 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         distance = best;
         normal = foundNormal;
         return found != null;
+    }
+
+    /// <summary>
+    /// As <see cref="CastWheel"/> in the common case, with no calls: the ray against the statics kept for
+    /// <paramref name="body"/>, no other body near it. 0 with the hit, 1 when nothing is under the wheel, 2 when the ray
+    /// needs the general route (a long ray, bodies near, the kept statics to gather again).
+    /// </summary>
+    internal int CastWheelKept(Rigidbody body, Vector3 top, Vector3 down, Vector3 inverseDown, float reach, int layerMask,
+        out Collider? ground, out float distance, out Vector3 normal)
+    {
+        ground = null;
+        distance = 0f;
+        normal = default;
+        var end = top + down * reach;
+        var lower = Vector3.Min(top, end);
+        var upper = Vector3.Max(top, end);
+        var cache = body.WheelStatics;
+        if (reach > GridRayLength || _bodySolidsStale || _dirtyBodies.Count > 0 || body.WheelPass != _wheelPass
+            || body.WheelNeighbours.Count > 0 || cache.Version != _staticVersion || !cache.Holds(lower, upper))
+            return 2;
+        float best = float.PositiveInfinity, bestSide = 0f;
+        int bestIndex = -1, bestAxis = -1;
+        var poses = cache.Poses;
+        var layers = cache.LayerBits;
+        // The boxes' overlap with the ray's box four sides at a time: the box's lower corner and its upper x against
+        // the ray's upper corner, the box's upper corner and its lower z against the ray's lower corner.
+        var rayUpper = upper.AsVector128Unsafe().WithElement(3, float.PositiveInfinity);
+        var rayLower = Vector128.Create(float.NegativeInfinity, lower.X, lower.Y, lower.Z);
+        ref float boxes = ref Unsafe.As<JBoundingBox, float>(ref MemoryMarshal.GetArrayDataReference(cache.Boxes));
+        int count = cache.Count;
+        for (int i = 0; i < count; i++)
+        {
+            ref float b = ref Unsafe.Add(ref boxes, i * 6);
+            var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
+                & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
+            if (inside.ExtractMostSignificantBits() != 0xF || (layerMask & layers[i]) == 0) continue;
+            ref readonly var pose = ref poses[i];
+            if (pose.Kind != ShapePose.ShapeKind.Box) return 2;   // spheres and other shapes: the general route
+            // The face is kept rather than its normal, which is made once for the nearest.
+            if (!SolidProxy.RayBoxFace(pose, top, down, inverseDown, MathF.Min(reach, best), out float d, out int axis, out float side) || d >= best) continue;
+            best = d;
+            bestIndex = i;
+            bestAxis = axis;
+            bestSide = side;
+        }
+        if (bestIndex < 0) return 1;
+        ground = cache.Items[bestIndex].Collider;
+        distance = best;
+        normal = bestAxis >= 0 ? SolidProxy.FaceNormal(poses[bestIndex], bestAxis, bestSide) : default;
+        return 0;
     }
 
     /// <summary>What a wheel's ray meets besides the kept statics: the statics when too many to keep, and other bodies' colliders near it.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Numerics;
 using Jitter2.LinearMath;
 
 namespace Busline.Platform.Physics;
@@ -32,6 +33,17 @@ internal sealed class RayCache
 
     public static JBoundingBox Fatten(in JBoundingBox box) =>
         new(box.Min - new JVector(Margin, Margin, Margin), box.Max + new JVector(Margin, Margin, Margin));
+
+    /// <summary>Whether the box from <paramref name="lower"/> to <paramref name="upper"/> lies inside the box the items were gathered for (one branch for the answer).</summary>
+    public bool Holds(Vector3 lower, Vector3 upper)
+    {
+        ref float mine = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref _box);
+        // Lanes 0-2: the lower corner at or above the kept one's; lanes 1-3 of the second: the upper corner at or below
+        // (the kept box is six floats, lower corner then upper).
+        uint low = Vector128.GreaterThanOrEqual(lower.AsVector128Unsafe(), Vector128.LoadUnsafe(ref mine)).ExtractMostSignificantBits() & 0b0111;
+        uint high = Vector128.LessThanOrEqual(Vector128.Create(0f, upper.X, upper.Y, upper.Z), Vector128.LoadUnsafe(ref mine, 2)).ExtractMostSignificantBits() & 0b1110;
+        return (low | high << 3) == (0b0111 | 0b1110 << 3);
+    }
 
     /// <summary>Whether <paramref name="box"/> lies inside the box the items were gathered for (its six sides compared as two four-lane values, one branch for the answer).</summary>
     public bool Holds(in JBoundingBox box)

@@ -108,6 +108,19 @@ internal sealed class SolidProxy : GridItem
 
     private static bool RayBox(in ShapePose pose, Vector3 origin, Vector3 dir, Vector3 inverseDir, float maxDistance, ref float distance, ref Vector3 normal)
     {
+        if (!RayBoxFace(pose, origin, dir, inverseDir, maxDistance, out distance, out int axis, out float side)) return false;
+        if (axis >= 0) normal = FaceNormal(pose, axis, side);
+        return true;
+    }
+
+    /// <summary>
+    /// The ray against a box (<paramref name="pose"/> of kind box): the distance, and the face it enters by as an axis
+    /// and a side (axis -1 from inside). <paramref name="inverseDir"/> is <c>Vector3.One / dir</c>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool RayBoxFace(in ShapePose pose, Vector3 origin, Vector3 dir, Vector3 inverseDir, float maxDistance,
+        out float distance, out int axis, out float side)
+    {
         // Most of the city stands square to the axes (the ground, kerbs, sidewalks): no turning in and out then.
         bool square = pose.Rotation.IsIdentity;
         var o = origin - pose.Center;
@@ -121,20 +134,23 @@ internal sealed class SolidProxy : GridItem
             r = Vector3.One / d;
         }
         float tMin = 0f, tMax = maxDistance;
-        int axis = -1;
-        float side = 0f;
+        axis = -1;
+        side = 0f;
+        distance = 0f;
         // The three slabs one after another, written out so each reads its own components.
         if (!Slab(o.X, d.X, r.X, pose.Half.X, 0, ref tMin, ref tMax, ref axis, ref side)
             || !Slab(o.Y, d.Y, r.Y, pose.Half.Y, 1, ref tMin, ref tMax, ref axis, ref side)
             || !Slab(o.Z, d.Z, r.Z, pose.Half.Z, 2, ref tMin, ref tMax, ref axis, ref side))
             return false;
         distance = tMin;
-        if (axis >= 0)
-        {
-            var local = axis == 0 ? new Vector3(side, 0, 0) : axis == 1 ? new Vector3(0, side, 0) : new Vector3(0, 0, side);
-            normal = square ? local : Vector3.Transform(local, pose.Rotation);
-        }
         return true;
+    }
+
+    /// <summary>The outward normal of the face a ray entered a box by (see <see cref="RayBoxFace"/>; <paramref name="axis"/> at least 0).</summary>
+    internal static Vector3 FaceNormal(in ShapePose pose, int axis, float side)
+    {
+        var local = axis == 0 ? new Vector3(side, 0, 0) : axis == 1 ? new Vector3(0, side, 0) : new Vector3(0, 0, side);
+        return pose.Rotation.IsIdentity ? local : Vector3.Transform(local, pose.Rotation);
     }
 
     /// <summary>The ray through the box's slab on one axis (<paramref name="r"/> is 1 / <paramref name="di"/>): narrows [tMin, tMax]; false once the ray misses.</summary>

@@ -134,24 +134,45 @@ public sealed class WheelCollider : Component
             _omega = 0f;
             return;
         }
-        // The body's motion as the pass found it and its mass share, once a step.
-        if (rb.WheelStateStep != world.StepCount) world.TakeWheelState(rb);
-        if (!Contact(world, rb))
+        // The pass has taken the body's motion, its mass share and its neighbours for this step (PhysicsWorld.SimulateWheels).
+        int contact = Contact(world, rb);
+        if (contact == NeedsGeneralRay) contact = ContactGeneral(world, rb);
+        if (contact == InTheAirNow)
         {
             InTheAir(SuspensionDistance + _radius, dt);
             return;
         }
+        float steer = SteerAngle;
+        ref var frames = ref rb.WheelFrames;
+        ref var frame = ref steer == 0f ? ref frames.Straight : ref frames.Steered;
+        if (frame.Holds(_rotation, ContactNormal, steer))
+        {
+            _forward = frame.Forward;
+            _side = frame.Side;
+        }
+        else WorkFrame(ref frame, steer);
         Grip(world, rb, dt);
     }
 
-    // Where the wheel stands this step, from Contact for Grip: the suspension's top, the body's up axis, and the
-    // wheel's directions along and across on the ground.
-    private Vector3 _top, _up, _forward, _side;
+    private const int OnTheGround = 0, InTheAirNow = 1, NeedsGeneralRay = 2;
 
-    /// <summary>The wheel's ray to the ground and its directions there; false when nothing is under it.</summary>
-    private bool Contact(PhysicsWorld world, Rigidbody rb)
+    // Where the wheel stands this step, from Contact for the frame and for Grip: the suspension's top, the wheel's
+    // rotation and the body's up axis, and the wheel's directions along and across on the ground. Kept in fields, so
+    // nothing of it lives in registers across the calls between.
+    private Vector3 _top, _up, _forward, _side;
+    private Quaternion _rotation;
+
+    /// <summary>
+    /// The wheel's ray to the ground, in the common case: the ray against the statics kept for its body, with no other
+    /// body near. <see cref="NeedsGeneralRay"/> when the ray needs more (<see cref="ContactGeneral"/>, the same answer by
+    /// the general route). Free of calls, so its values stay in registers.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int Contact(PhysicsWorld world, Rigidbody rb)
     {
         PoseOnBody(rb.Transform, out var top, out var rotation);
+        _top = top;
+        _rotation = rotation;
         ref var frames = ref rb.WheelFrames;
         if (!WheelFrames.Same(frames.UpRotation, rotation))
         {
@@ -162,26 +183,45 @@ public sealed class WheelCollider : Component
         var up = frames.Up;
         var down = -up;
         float reach = SuspensionDistance + _radius;
-        if (!world.CastWheel(rb, top, down, frames.InverseDown, reach, LayerMask, out var ground, out float distance, out var hitNormal)) return false;
+        int cast = world.CastWheelKept(rb, top, down, frames.InverseDown, reach, LayerMask, out var ground, out float distance, out var hitNormal);
+        if (cast != OnTheGround) return cast;
+        Grounded(ground!, distance, hitNormal, top, up);
+        return OnTheGround;
+    }
 
+    /// <summary>As <see cref="Contact"/>, by the general ray: other bodies near, a cache to gather again, a long ray.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int ContactGeneral(PhysicsWorld world, Rigidbody rb)
+    {
+        var top = _top;
+        var up = rb.WheelFrames.Up;
+        var down = -up;
+        float reach = SuspensionDistance + _radius;
+        if (!world.CastWheel(rb, top, down, rb.WheelFrames.InverseDown, reach, LayerMask, out var ground, out float distance, out var hitNormal)) return InTheAirNow;
+        Grounded(ground!, distance, hitNormal, top, up);
+        return OnTheGround;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Grounded(Collider ground, float distance, Vector3 hitNormal, Vector3 top, Vector3 up)
+    {
         IsGrounded = true;
         if (!ReferenceEquals(_ground, ground)) _ground = ground;
-        ContactPoint = top + down * distance;
-        var n = hitNormal.LengthSquared() > 0.5f ? hitNormal : up;
-        ContactNormal = n;
+        ContactPoint = top + -up * distance;
+        ContactNormal = hitNormal.LengthSquared() > 0.5f ? hitNormal : up;
         _hitDistance = distance;
-        _top = top;
         _up = up;
+    }
 
-        // Along and across the wheel on the ground: the same for the wheels of an axle, so worked out once for both.
-        float steer = SteerAngle;
-        ref var frame = ref steer == 0f ? ref frames.Straight : ref frames.Steered;
-        if (frame.Holds(rotation, n, steer))
-        {
-            _forward = frame.Forward;
-            _side = frame.Side;
-            return true;
-        }
+    /// <summary>
+    /// The wheel's directions along and across on the ground, worked out afresh (for the first wheel of an axle each
+    /// step) and kept in <paramref name="frame"/> for the other.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WorkFrame(ref WheelFrames.GroundFrame frame, float steer)
+    {
+        var rotation = _rotation;
+        var n = ContactNormal;
         // Forward along the steered wheel: the object's forward turned by the steer angle about its up axis.
         var fwd = steer == 0f
             ? Vector3.Transform(Vector3.UnitZ, rotation)
@@ -193,7 +233,6 @@ public sealed class WheelCollider : Component
         frame.Keep(rotation, n, steer, fwd, side);
         _forward = fwd;
         _side = side;
-        return true;
     }
 
     /// <summary>

@@ -97,7 +97,7 @@ public class QueryTests
         var world = e.World();
         var body = car.GetComponent<Rigidbody>()!;
 
-        int hits = 0;
+        int hits = 0, keptAnswers = 0;
         for (int i = 0; i < 4000; i++)
         {
             var up = Vector3.Normalize(new Vector3(0, 1, 0) + RandomVector(rng, i % 4 == 0 ? 0f : 0.3f));
@@ -114,6 +114,19 @@ public class QueryTests
             bool a = world.CastWheel(body, top, down, Vector3.One / down, reach, mask, out var ground, out float distance, out var normal);
             bool b = world.Raycast(top, down, reach, mask, body, false, out var plain);
             Assert.Equal(b, a);
+            // The wheels' common route, from the kept statics alone, answers the same whenever it answers.
+            int kept = world.CastWheelKept(body, top, down, Vector3.One / down, reach, mask, out var keptGround, out float keptDistance, out var keptNormal);
+            if (kept != 2)
+            {
+                keptAnswers++;
+                Assert.Equal(a, kept == 0);
+                if (a)
+                {
+                    Assert.Same(ground, keptGround);
+                    Assert.Equal(distance, keptDistance);
+                    Assert.Equal(normal, keptNormal);
+                }
+            }
             if (!a) continue;
             hits++;
             Assert.Equal(plain.Distance, distance);
@@ -121,6 +134,7 @@ public class QueryTests
             Assert.Equal(plain.Normal, normal);
         }
         Assert.True(hits > 1500, $"only {hits} rays hit anything");
+        Assert.True(keptAnswers > 2000, $"only {keptAnswers} rays answered from the kept statics");
     }
 
     [Fact]
