@@ -170,7 +170,7 @@ public sealed class WheelCollider : Component
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private int Contact(PhysicsWorld world, Rigidbody rb)
     {
-        PoseOnBody(rb.Transform, out var top, out var rotation);
+        PoseOnBody(rb, out var top, out var rotation);
         _top = top;
         _rotation = rotation;
         ref var frames = ref rb.WheelFrames;
@@ -354,27 +354,34 @@ public sealed class WheelCollider : Component
 
     // The wheel's place in its body's frame, kept while the one or two transforms between them keep their local values,
     // so a step places the wheel from the body's pose without working out the transforms in between.
-    private Transform? _relBody, _relParent;
+    // The body and its transform are kept with it, and the wheel's own transform (an object's transform is its own for
+    // good), so a step reaches them without going through the objects.
+    private Transform? _relBody, _relParent, _ownTransform;
+    private Rigidbody? _relRigidbody;
     private Vector3 _relPos;
     private Quaternion _relRot;
     private int _ownChanges, _parentChanges;
 
-    private void PoseOnBody(Transform bodyT, out Vector3 top, out Quaternion rotation)
+    private void PoseOnBody(Rigidbody rb, out Vector3 top, out Quaternion rotation)
     {
-        var t = Transform;
+        var t = _ownTransform ??= Transform;
         var parent = t.Parent;
-        if (_relBody == bodyT && parent == _relParent && t.LocalChanges == _ownChanges
-            && (parent == bodyT || (parent != null && parent.Parent == bodyT && parent.LocalChanges == _parentChanges)))
+        if (ReferenceEquals(_relRigidbody, rb) && parent == _relParent && t.LocalChanges == _ownChanges
+            && (parent == _relBody || (parent != null && parent.Parent == _relBody && parent.LocalChanges == _parentChanges)))
         {
-            top = Vector3.Transform(_relPos, bodyT.LocalToWorld);
-            rotation = bodyT.Rotation * _relRot;
+            var kept = _relBody!;
+            top = Vector3.Transform(_relPos, kept.LocalToWorld);
+            rotation = kept.Rotation * _relRot;
             return;
         }
+        var bodyT = rb.Transform;
         top = t.Position;
         rotation = t.Rotation;
         _relBody = null;
+        _relRigidbody = null;
         if (parent == null || (parent != bodyT && parent.Parent != bodyT)) return;
         _relBody = bodyT;
+        _relRigidbody = rb;
         _relParent = parent;
         _relPos = bodyT.InverseTransformPoint(top);
         _relRot = Quaternion.Normalize(Quaternion.Inverse(bodyT.Rotation) * rotation);
