@@ -485,15 +485,18 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     /// <summary>
     /// As <see cref="CastWheel"/> in the common case, with no calls: the ray against the statics kept for
-    /// <paramref name="body"/>, no other body near it. 0 with the hit, 1 when nothing is under the wheel, 2 when the ray
-    /// needs the general route (a long ray, bodies near, the kept statics to gather again).
+    /// <paramref name="body"/>, no other body near it. 0 with the hit (the kept static's index, the distance, and the
+    /// face it was met on: its normal is <see cref="SolidProxy.FaceNormal"/>, or none for axis -1), 1 when nothing is
+    /// under the wheel, 2 when the ray needs the general route (a long ray, bodies near, the kept statics to gather
+    /// again, a shape other than a box). Scalars only out, so nothing of it goes through memory.
     /// </summary>
     internal int CastWheelKept(Rigidbody body, Vector3 top, Vector3 down, Vector3 inverseDown, float reach, int layerMask,
-        out Collider? ground, out float distance, out Vector3 normal)
+        out int index, out float distance, out int axis, out float side)
     {
-        ground = null;
+        index = -1;
         distance = 0f;
-        normal = default;
+        axis = -1;
+        side = 0f;
         var end = top + down * reach;
         var lower = Vector3.Min(top, end);
         var upper = Vector3.Max(top, end);
@@ -520,16 +523,17 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             ref readonly var pose = ref poses[i];
             if (pose.Kind != ShapePose.ShapeKind.Box) return 2;   // spheres and other shapes: the general route
             // The face is kept rather than its normal, which is made once for the nearest.
-            if (!SolidProxy.RayBoxFace(pose, top, down, inverseDown, MathF.Min(reach, best), out float d, out int axis, out float side) || d >= best) continue;
+            if (!SolidProxy.RayBoxFace(pose, top, down, inverseDown, MathF.Min(reach, best), out float d, out int faceAxis, out float faceSide) || d >= best) continue;
             best = d;
             bestIndex = i;
-            bestAxis = axis;
-            bestSide = side;
+            bestAxis = faceAxis;
+            bestSide = faceSide;
         }
         if (bestIndex < 0) return 1;
-        ground = cache.Items[bestIndex].Collider;
+        index = bestIndex;
         distance = best;
-        normal = bestAxis >= 0 ? SolidProxy.FaceNormal(poses[bestIndex], bestAxis, bestSide) : default;
+        axis = bestAxis;
+        side = bestSide;
         return 0;
     }
 

@@ -183,9 +183,11 @@ public sealed class WheelCollider : Component
         var up = frames.Up;
         var down = -up;
         float reach = SuspensionDistance + _radius;
-        int cast = world.CastWheelKept(rb, top, down, frames.InverseDown, reach, LayerMask, out var ground, out float distance, out var hitNormal);
+        int cast = world.CastWheelKept(rb, top, down, frames.InverseDown, reach, LayerMask, out int index, out float distance, out int axis, out float side);
         if (cast != OnTheGround) return cast;
-        Grounded(ground!, distance, hitNormal, top, up);
+        var kept = rb.WheelStatics;
+        var hitNormal = axis >= 0 ? SolidProxy.FaceNormal(kept.Poses[index], axis, side) : default;
+        Grounded(kept.Items[index].Collider, distance, hitNormal, top, up);
         return OnTheGround;
     }
 

@@ -115,16 +115,17 @@ public class QueryTests
             bool b = world.Raycast(top, down, reach, mask, body, false, out var plain);
             Assert.Equal(b, a);
             // The wheels' common route, from the kept statics alone, answers the same whenever it answers.
-            int kept = world.CastWheelKept(body, top, down, Vector3.One / down, reach, mask, out var keptGround, out float keptDistance, out var keptNormal);
+            int kept = world.CastWheelKept(body, top, down, Vector3.One / down, reach, mask, out int index, out float keptDistance, out int axis, out float side);
             if (kept != 2)
             {
                 keptAnswers++;
                 Assert.Equal(a, kept == 0);
                 if (a)
                 {
-                    Assert.Same(ground, keptGround);
+                    var statics = body.WheelStatics;
+                    Assert.Same(ground, statics.Items[index].Collider);
                     Assert.Equal(distance, keptDistance);
-                    Assert.Equal(normal, keptNormal);
+                    Assert.Equal(normal, axis >= 0 ? SolidProxy.FaceNormal(statics.Poses[index], axis, side) : default);
                 }
             }
             if (!a) continue;
