@@ -429,10 +429,6 @@ internal struct WheelFrames
     public static bool Same(in Quaternion a, in Quaternion b) =>
         Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
-    public static bool Same(in Vector3 a, in Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     internal struct GroundFrame
     {
