@@ -491,9 +491,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// again, a shape other than a box). Scalars only out, so nothing of it goes through memory.
     /// </summary>
     internal int CastWheelKept(Rigidbody body, Vector3 top, Vector3 down, Vector3 inverseDown, float reach, int layerMask,
-        out int index, out float distance, out int axis, out float side)
+        out int index, out SolidProxy? neighbour, out float distance, out int axis, out float side)
     {
         index = -1;
+        neighbour = null;
         distance = 0f;
         axis = -1;
         side = 0f;
@@ -502,7 +503,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         var upper = Vector3.Max(top, end);
         var cache = body.WheelStatics;
         if (reach > GridRayLength || _bodySolidsStale || _dirtyBodies.Count > 0 || body.WheelPass != _wheelPass
-            || body.WheelNeighbours.Count > 0 || cache.Version != _staticVersion || !cache.Holds(lower, upper))
+            || cache.Version != _staticVersion || !cache.Holds(lower, upper))
             return 2;
         float best = float.PositiveInfinity, bestSide = 0f;
         int bestIndex = -1, bestAxis = -1;
@@ -529,8 +530,28 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             bestAxis = faceAxis;
             bestSide = faceSide;
         }
-        if (bestIndex < 0) return 1;
-        index = bestIndex;
+        // Then the other bodies' colliders near (boxes; another shape takes the general route), as the general ray does.
+        var near = body.WheelNeighbours;
+        SolidProxy? bestNeighbour = null;
+        for (int k = 0; k < near.Count; k++)
+        {
+            var s = near[k];
+            ref float b = ref Unsafe.As<JBoundingBox, float>(ref s.Box);
+            var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
+                & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
+            if (inside.ExtractMostSignificantBits() != 0xF) continue;
+            var c = s.Collider;
+            if (c.Owner == body || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (s.Pose.Kind != ShapePose.ShapeKind.Box) return 2;
+            if (!SolidProxy.RayBoxFace(s.Pose, top, down, inverseDown, MathF.Min(reach, best), out float d, out int faceAxis, out float faceSide) || d >= best) continue;
+            best = d;
+            bestNeighbour = s;
+            bestAxis = faceAxis;
+            bestSide = faceSide;
+        }
+        if (bestNeighbour != null) neighbour = bestNeighbour;
+        else if (bestIndex >= 0) index = bestIndex;
+        else return 1;
         distance = best;
         axis = bestAxis;
         side = bestSide;

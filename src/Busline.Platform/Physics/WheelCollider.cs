@@ -183,8 +183,13 @@ public sealed class WheelCollider : Component
         var up = frames.Up;
         var down = -up;
         float reach = SuspensionDistance + _radius;
-        int cast = world.CastWheelKept(rb, top, down, frames.InverseDown, reach, LayerMask, out int index, out float distance, out int axis, out float side);
+        int cast = world.CastWheelKept(rb, top, down, frames.InverseDown, reach, LayerMask, out int index, out var neighbour, out float distance, out int axis, out float side);
         if (cast != OnTheGround) return cast;
+        if (neighbour != null)
+        {
+            Grounded(neighbour.Collider, distance, axis >= 0 ? SolidProxy.FaceNormal(neighbour.Pose, axis, side) : default, top, up);
+            return OnTheGround;
+        }
         var kept = rb.WheelStatics;
         var hitNormal = axis >= 0 ? SolidProxy.FaceNormal(kept.Poses[index], axis, side) : default;
         Grounded(kept.Items[index].Collider, distance, hitNormal, top, up);

@@ -115,7 +115,7 @@ public class QueryTests
             bool b = world.Raycast(top, down, reach, mask, body, false, out var plain);
             Assert.Equal(b, a);
             // The wheels' common route, from the kept statics alone, answers the same whenever it answers.
-            int kept = world.CastWheelKept(body, top, down, Vector3.One / down, reach, mask, out int index, out float keptDistance, out int axis, out float side);
+            int kept = world.CastWheelKept(body, top, down, Vector3.One / down, reach, mask, out int index, out var neighbour, out float keptDistance, out int axis, out float side);
             if (kept != 2)
             {
                 keptAnswers++;
@@ -123,9 +123,9 @@ public class QueryTests
                 if (a)
                 {
                     var statics = body.WheelStatics;
-                    Assert.Same(ground, statics.Items[index].Collider);
+                    Assert.Same(ground, neighbour != null ? neighbour.Collider : statics.Items[index].Collider);
                     Assert.Equal(distance, keptDistance);
-                    Assert.Equal(normal, axis >= 0 ? SolidProxy.FaceNormal(statics.Poses[index], axis, side) : default);
+                    Assert.Equal(normal, axis < 0 ? default : SolidProxy.FaceNormal(neighbour != null ? neighbour.Pose : statics.Poses[index], axis, side));
                 }
             }
             if (!a) continue;
