@@ -358,8 +358,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<Rigidbody> _pushedBodies = new(64);
 
     /// <summary>
-    /// The first wheel of <paramref name="rb"/> this step: takes the body's motion as the pass found it (every wheel of
-    /// the body works from it) and its mass share.
+    /// Takes <paramref name="rb"/>'s motion as the wheel pass found it (every wheel of the body works from it) and its
+    /// mass share, once a step, before its wheels.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void TakeWheelState(Rigidbody rb)
@@ -485,10 +485,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     /// <summary>
     /// As <see cref="CastWheel"/> in the common case, with no calls: the ray against the statics kept for
-    /// <paramref name="body"/>, no other body near it. 0 with the hit (the kept static's index, the distance, and the
-    /// face it was met on: its normal is <see cref="SolidProxy.FaceNormal"/>, or none for axis -1), 1 when nothing is
-    /// under the wheel, 2 when the ray needs the general route (a long ray, bodies near, the kept statics to gather
-    /// again, a shape other than a box). Scalars only out, so nothing of it goes through memory.
+    /// <paramref name="body"/> and the box colliders of the other bodies near it. 0 with the hit (the kept static's
+    /// index, or the other body's collider; the distance; the face it was met on: its normal is
+    /// <see cref="SolidProxy.FaceNormal"/>, or none for axis -1), 1 when nothing is under the wheel, 2 when the ray
+    /// needs the general route (a long ray, the kept statics to gather again, a shape other than a box). Scalars and a
+    /// reference only out, so nothing of it goes through memory.
     /// </summary>
     internal int CastWheelKept(Rigidbody body, Vector3 top, Vector3 down, Vector3 inverseDown, float reach, int layerMask,
         out int index, out SolidProxy? neighbour, out float distance, out int axis, out float side)

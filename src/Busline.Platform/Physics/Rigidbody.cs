@@ -65,7 +65,7 @@ public sealed class Rigidbody : Component
     internal readonly RayCache WheelStatics = new();   // static colliders around this body's wheels (see PhysicsWorld.CastWheel)
     internal Jitter2.LinearMath.JBoundingBox WheelArea;  // where its wheels may reach this step
     internal WheelFrames WheelFrames;   // what this body's wheels work out alike (see WheelCollider)
-    // The wheels' pushes of this step's wheel pass, summed (see PhysicsWorld.PushFromWheel).
+    // The wheels' pushes of this step's wheel pass, summed, and listed after its first wheel (see PhysicsWorld.ListWheelPushed).
     internal Vector3 WheelLinear, WheelAngular;
     internal bool WheelWake, WheelPushed;
 
@@ -248,7 +248,7 @@ public sealed class Rigidbody : Component
     // The body's motion as the wheels found it at the start of a physics step's wheel pass. Every wheel works out its
     // grip from this one state, so the order in which the wheels push does not matter: read live, each wheel would see
     // its earlier neighbours' pushes and a bus would pull towards the side whose wheels come first.
-    // Taken by PhysicsWorld.BeginWheelBody for the body's first wheel on the ground in step WheelStateStep.
+    // Taken by PhysicsWorld.TakeWheelState before the body's wheels in step WheelStateStep.
     internal long WheelStateStep = -1;
     internal Vector3 WheelStateVelocity, WheelStateAngular, WheelStateCenter;
     /// <summary>The body's mass over its wheels, as each wheel takes it.</summary>

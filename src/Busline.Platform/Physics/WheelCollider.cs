@@ -142,6 +142,7 @@ public sealed class WheelCollider : Component
             InTheAir(SuspensionDistance + _radius, dt);
             return;
         }
+        // Along and across the wheel on the ground: the same for the wheels of an axle, so worked out once for both.
         float steer = SteerAngle;
         ref var frames = ref rb.WheelFrames;
         ref var frame = ref steer == 0f ? ref frames.Straight : ref frames.Steered;
@@ -163,9 +164,9 @@ public sealed class WheelCollider : Component
     private Quaternion _rotation;
 
     /// <summary>
-    /// The wheel's ray to the ground, in the common case: the ray against the statics kept for its body, with no other
-    /// body near. <see cref="NeedsGeneralRay"/> when the ray needs more (<see cref="ContactGeneral"/>, the same answer by
-    /// the general route). Free of calls, so its values stay in registers.
+    /// The wheel's ray to the ground, in the common case: the ray against the statics kept for its body and the box
+    /// colliders of other bodies near. <see cref="NeedsGeneralRay"/> when the ray needs more (<see cref="ContactGeneral"/>,
+    /// the same answer by the general route). Free of calls, so its values stay in registers.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private int Contact(PhysicsWorld world, Rigidbody rb)
@@ -196,7 +197,7 @@ public sealed class WheelCollider : Component
         return OnTheGround;
     }
 
-    /// <summary>As <see cref="Contact"/>, by the general ray: other bodies near, a cache to gather again, a long ray.</summary>
+    /// <summary>As <see cref="Contact"/>, by the general ray: statics to gather again, shapes other than boxes, a long ray.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private int ContactGeneral(PhysicsWorld world, Rigidbody rb)
     {
