@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Busline.Platform.Core;
 using Jitter2;
 using Jitter2.Collision;
@@ -334,6 +336,21 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _wheelPass++;
         if (_wheelsFoundFor != _wheelTopology || _wheelsFoundHierarchy != _engine.HierarchyVersion) FindWheelBodies();
         if (_bodySolidsStale) RefreshBodySolids();
+        if (_dirtyBodies.Count > 0) Flush();
+        // What the wheels of a body share, taken for each body before its wheels: its motion as the pass found it, its
+        // mass share, and the other bodies' colliders near it. The wheels' own step then calls out only when its ray
+        // needs more than the statics kept for the body.
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var rb = _wheels[i].Body;
+            if (rb == null || rb.IsKinematic || rb.Body == null) continue;
+            if (rb.WheelStateStep != StepCount) TakeWheelState(rb);
+            if (rb.WheelPass != _wheelPass)
+            {
+                rb.WheelPass = _wheelPass;
+                GatherNeighbours(rb);
+            }
+        }
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(this, dt);
         ApplyWheelPushes();
     }
@@ -341,24 +358,30 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<Rigidbody> _pushedBodies = new(64);
 
     /// <summary>
-    /// A wheel's two impulses on <paramref name="rb"/> (the suspension at its top, the tyre at the ground), added to what
-    /// the body's other wheels push with this step: each body is pushed once, after all its wheels, which is the same
-    /// motion as pushing wheel by wheel (the wheels read the body's motion as the pass began), at a fraction of the work.
+    /// Takes <paramref name="rb"/>'s motion as the wheel pass found it (every wheel of the body works from it) and its
+    /// mass share, once a step, before its wheels.
     /// </summary>
-    internal void PushFromWheel(Rigidbody rb, Vector3 suspension, Vector3 top, Vector3 tyre, Vector3 at, bool wake)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal void TakeWheelState(Rigidbody rb)
     {
-        if (!rb.WheelPushed)
-        {
-            rb.WheelPushed = true;
-            rb.WheelLinear = default;
-            rb.WheelAngular = default;
-            rb.WheelWake = false;
-            _pushedBodies.Add(rb);
-        }
-        var center = JitterMath.ToN(rb.Body!.Position);
-        rb.WheelLinear += suspension + tyre;
-        rb.WheelAngular += Vector3.Cross(top - center, suspension) + Vector3.Cross(at - center, tyre);
-        rb.WheelWake |= wake;
+        var body = rb.Body!;
+        rb.WheelStateStep = StepCount;
+        rb.WheelStateVelocity = JitterMath.ToN(body.Velocity);
+        rb.WheelStateAngular = JitterMath.ToN(body.AngularVelocity);
+        rb.WheelStateCenter = JitterMath.ToN(body.Position);
+        rb.WheelShare = rb.Mass / MathF.Max(1, rb.WheelCount);
+    }
+
+    /// <summary>
+    /// Lists <paramref name="rb"/>, whose first wheel on the ground this step has added its pushes to
+    /// <see cref="Rigidbody.WheelLinear"/> and <see cref="Rigidbody.WheelAngular"/>: each body is pushed once, after all
+    /// its wheels, which is the same motion as pushing wheel by wheel, at a fraction of the work.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal void ListWheelPushed(Rigidbody rb)
+    {
+        rb.WheelPushed = true;
+        _pushedBodies.Add(rb);
     }
 
     private void ApplyWheelPushes()
@@ -366,13 +389,19 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         for (int i = 0; i < _pushedBodies.Count; i++)
         {
             var rb = _pushedBodies[i];
+            var linear = JitterMath.ToJ(rb.WheelLinear);
+            var angular = JitterMath.ToJ(rb.WheelAngular);
+            bool wake = rb.WheelWake;
+            // The sums start again from zero for the next pass, where the body's first wheel adds to them.
             rb.WheelPushed = false;
+            rb.WheelLinear = default;
+            rb.WheelAngular = default;
+            rb.WheelWake = false;
             var body = rb.Body;
             if (body == null) continue;
-            var linear = JitterMath.ToJ(rb.WheelLinear);
-            body.ApplyImpulse(linear, rb.WheelWake);
+            body.ApplyImpulse(linear, wake);
             ref var data = ref body.Data;
-            data.AngularVelocity += JVector.Transform(JitterMath.ToJ(rb.WheelAngular), data.InverseInertiaWorld);
+            data.AngularVelocity += JVector.Transform(angular, data.InverseInertiaWorld);
         }
         _pushedBodies.Clear();
     }
@@ -394,47 +423,163 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>
     /// A wheel's ray from <paramref name="top"/> down its suspension: against the static colliders kept for the wheels of
     /// <paramref name="body"/> (<see cref="Rigidbody.WheelStatics"/>, gathered for the ground around all of them) and
-    /// the colliders of the other bodies near it (gathered once a step for the body).
+    /// the colliders of the other bodies near it (gathered once a step for the body). The hit comes back in pieces, kept
+    /// in registers: the hit point is <c>top + down * distance</c>. <paramref name="inverseDown"/> is <c>Vector3.One / down</c>, kept with the body's up axis.
     /// </summary>
-    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask, out RaycastHit hit)
+    internal bool CastWheel(Rigidbody body, Vector3 top, Vector3 down, Vector3 inverseDown, float reach, int layerMask,
+        out Collider? ground, out float distance, out Vector3 normal)
     {
         if (_dirtyBodies.Count > 0) Flush();
-        if (reach > GridRayLength) return Raycast(top, down, reach, layerMask, body, false, out hit);
+        if (reach > GridRayLength) return LongWheelRay(body, top, down, reach, layerMask, out ground, out distance, out normal);
         if (_bodySolidsStale) RefreshBodySolids();
         if (body.WheelPass != _wheelPass)
         {
             body.WheelPass = _wheelPass;
             GatherNeighbours(body);
         }
-        hit = default;
         var end = top + down * reach;
         var box = new JBoundingBox(JitterMath.ToJ(Vector3.Min(top, end)), JitterMath.ToJ(Vector3.Max(top, end)));
         float best = float.PositiveInfinity;
+        Collider? found = null;
+        Vector3 foundNormal = default;
         var cache = body.WheelStatics;
         if (cache.Version != _staticVersion || !cache.Holds(box)) GatherWheelStatics(body, box);
-        if (cache.Version == _staticVersion)
+        bool cached = cache.Version == _staticVersion;
+        if (cached)
         {
             // From the cache's own copies: the colliders themselves are visited only for a hit.
-            var boxes = cache.Boxes;
             var poses = cache.Poses;
             var layers = cache.LayerBits;
-            for (int i = 0; i < cache.Count; i++)
+            // The boxes' overlap with the ray's box four sides at a time: the box's lower corner and its upper x against
+            // the ray's upper corner, the box's upper corner and its lower z against the ray's lower corner.
+            var rayUpper = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+            var rayLower = Vector128.Create(float.NegativeInfinity, box.Min.X, box.Min.Y, box.Min.Z);
+            ref float boxes = ref Unsafe.As<JBoundingBox, float>(ref MemoryMarshal.GetArrayDataReference(cache.Boxes));
+            int count = cache.Count;
+            for (int i = 0; i < count; i++)
             {
-                if ((layerMask & layers[i]) == 0 || !CellGrid<SolidProxy>.Overlaps(boxes[i], box)) continue;
+                ref float b = ref Unsafe.Add(ref boxes, i * 6);
+                var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
+                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
+                if (inside.ExtractMostSignificantBits() != 0xF || (layerMask & layers[i]) == 0) continue;
                 var s = cache.Items[i];
-                if (!s.RayCast(poses[i], top, down, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
+                if (!s.RayCast(poses[i], top, down, inverseDown, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
                 best = d;
-                hit.Collider = s.Collider;
-                hit.Distance = d;
-                hit.Normal = n;
+                found = s.Collider;
+                foundNormal = n;
             }
         }
-        else StaticCandidates(box, null, top, down, reach, layerMask, body, ref best, ref hit); // too many to keep
+        if (!cached || body.WheelNeighbours.Count > 0)
+        {
+            var h = new RaycastHit { Collider = found!, Distance = best, Normal = foundNormal };
+            h = WheelRayRest(body, box, top, down, reach, layerMask, !cached, h);
+            found = h.Collider;
+            best = h.Distance;
+            foundNormal = h.Normal;
+        }
+        ground = found;
+        distance = best;
+        normal = foundNormal;
+        return found != null;
+    }
+
+    /// <summary>
+    /// As <see cref="CastWheel"/> in the common case, with no calls: the ray against the statics kept for
+    /// <paramref name="body"/> and the box colliders of the other bodies near it. 0 with the hit (the kept static's
+    /// index, or the other body's collider; the distance; the face it was met on: its normal is
+    /// <see cref="SolidProxy.FaceNormal"/>, or none for axis -1), 1 when nothing is under the wheel, 2 when the ray
+    /// needs the general route (a long ray, the kept statics to gather again, a shape other than a box). Scalars and a
+    /// reference only out, so nothing of it goes through memory.
+    /// </summary>
+    internal int CastWheelKept(Rigidbody body, Vector3 top, Vector3 down, Vector3 inverseDown, float reach, int layerMask,
+        out int index, out SolidProxy? neighbour, out float distance, out int axis, out float side)
+    {
+        index = -1;
+        neighbour = null;
+        distance = 0f;
+        axis = -1;
+        side = 0f;
+        var end = top + down * reach;
+        var lower = Vector3.Min(top, end);
+        var upper = Vector3.Max(top, end);
+        var cache = body.WheelStatics;
+        if (reach > GridRayLength || _bodySolidsStale || _dirtyBodies.Count > 0 || body.WheelPass != _wheelPass
+            || cache.Version != _staticVersion || !cache.Holds(lower, upper))
+            return 2;
+        float best = float.PositiveInfinity, bestSide = 0f;
+        int bestIndex = -1, bestAxis = -1;
+        var poses = cache.Poses;
+        var layers = cache.LayerBits;
+        // The boxes' overlap with the ray's box four sides at a time: the box's lower corner and its upper x against
+        // the ray's upper corner, the box's upper corner and its lower z against the ray's lower corner.
+        var rayUpper = upper.AsVector128Unsafe().WithElement(3, float.PositiveInfinity);
+        var rayLower = Vector128.Create(float.NegativeInfinity, lower.X, lower.Y, lower.Z);
+        ref float boxes = ref Unsafe.As<JBoundingBox, float>(ref MemoryMarshal.GetArrayDataReference(cache.Boxes));
+        int count = cache.Count;
+        for (int i = 0; i < count; i++)
+        {
+            ref float b = ref Unsafe.Add(ref boxes, i * 6);
+            var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
+                & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
+            if (inside.ExtractMostSignificantBits() != 0xF || (layerMask & layers[i]) == 0) continue;
+            ref readonly var pose = ref poses[i];
+            if (pose.Kind != ShapePose.ShapeKind.Box) return 2;   // spheres and other shapes: the general route
+            // The face is kept rather than its normal, which is made once for the nearest.
+            if (!SolidProxy.RayBoxFace(pose, top, down, inverseDown, MathF.Min(reach, best), out float d, out int faceAxis, out float faceSide) || d >= best) continue;
+            best = d;
+            bestIndex = i;
+            bestAxis = faceAxis;
+            bestSide = faceSide;
+        }
+        // Then the other bodies' colliders near (boxes; another shape takes the general route), as the general ray does.
+        var near = body.WheelNeighbours;
+        SolidProxy? bestNeighbour = null;
+        for (int k = 0; k < near.Count; k++)
+        {
+            var s = near[k];
+            ref float b = ref Unsafe.As<JBoundingBox, float>(ref s.Box);
+            var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
+                & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
+            if (inside.ExtractMostSignificantBits() != 0xF) continue;
+            var c = s.Collider;
+            if (c.Owner == body || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (s.Pose.Kind != ShapePose.ShapeKind.Box) return 2;
+            if (!SolidProxy.RayBoxFace(s.Pose, top, down, inverseDown, MathF.Min(reach, best), out float d, out int faceAxis, out float faceSide) || d >= best) continue;
+            best = d;
+            bestNeighbour = s;
+            bestAxis = faceAxis;
+            bestSide = faceSide;
+        }
+        if (bestNeighbour != null) neighbour = bestNeighbour;
+        else if (bestIndex >= 0) index = bestIndex;
+        else return 1;
+        distance = best;
+        axis = bestAxis;
+        side = bestSide;
+        return 0;
+    }
+
+    /// <summary>What a wheel's ray meets besides the kept statics: the statics when too many to keep, and other bodies' colliders near it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private RaycastHit WheelRayRest(Rigidbody body, in JBoundingBox box, Vector3 top, Vector3 down, float reach, int layerMask, bool statics, RaycastHit hit)
+    {
+        float best = hit.Distance;   // infinity while nothing is hit
+        if (statics) StaticCandidates(box, null, top, down, reach, layerMask, body, ref best, ref hit); // too many to keep
         var near = body.WheelNeighbours;
         if (near.Count > 0) RayAgainst(CollectionsMarshal.AsSpan(near), box, top, down, reach, layerMask, body, false, ref best, ref hit);
-        if (hit.Collider == null) return false;
-        hit.Point = top + down * hit.Distance;
-        return true;
+        return hit;
+    }
+
+    /// <summary>A wheel's ray longer than the grids serve (a wheel on stilts), through the general ray cast.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool LongWheelRay(Rigidbody body, Vector3 top, Vector3 down, float reach, int layerMask,
+        out Collider? ground, out float distance, out Vector3 normal)
+    {
+        bool ok = Raycast(top, down, reach, layerMask, body, false, out var hit);
+        ground = ok ? hit.Collider : null;
+        distance = hit.Distance;
+        normal = hit.Normal;
+        return ok;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+using System.Numerics;
 using Jitter2.LinearMath;
 
 namespace Busline.Platform.Physics;
@@ -14,7 +16,14 @@ internal sealed class RayCache
 
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];
     /// <summary>The items' boxes side by side, so a ray passes over the ones it misses without visiting them.</summary>
+    /// <summary>Read by the wheels' rays as six floats a box (lower corner, then upper).</summary>
     public readonly JBoundingBox[] Boxes = new JBoundingBox[Capacity];
+
+    static RayCache()
+    {
+        if (System.Runtime.CompilerServices.Unsafe.SizeOf<JBoundingBox>() != 6 * sizeof(float))
+            throw new InvalidOperationException("A box is expected as six floats.");
+    }
     /// <summary>The items' poses and layer bits, so a ray is tested without visiting the colliders (a static's pose and layer change only with the world's static version).</summary>
     public readonly ShapePose[] Poses = new ShapePose[Capacity];
     public readonly int[] LayerBits = new int[Capacity];
@@ -25,9 +34,33 @@ internal sealed class RayCache
     public static JBoundingBox Fatten(in JBoundingBox box) =>
         new(box.Min - new JVector(Margin, Margin, Margin), box.Max + new JVector(Margin, Margin, Margin));
 
-    public bool Holds(in JBoundingBox box) =>
-        box.Min.X >= _box.Min.X && box.Min.Y >= _box.Min.Y && box.Min.Z >= _box.Min.Z &&
-        box.Max.X <= _box.Max.X && box.Max.Y <= _box.Max.Y && box.Max.Z <= _box.Max.Z;
+    /// <summary>Whether the box from <paramref name="lower"/> to <paramref name="upper"/> lies inside the box the items were gathered for (one branch for the answer).</summary>
+    public bool Holds(Vector3 lower, Vector3 upper)
+    {
+        ref float mine = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref _box);
+        // Lanes 0-2: the lower corner at or above the kept one's; lanes 1-3 of the second: the upper corner at or below
+        // (the kept box is six floats, lower corner then upper).
+        uint low = Vector128.GreaterThanOrEqual(lower.AsVector128Unsafe(), Vector128.LoadUnsafe(ref mine)).ExtractMostSignificantBits() & 0b0111;
+        uint high = Vector128.LessThanOrEqual(Vector128.Create(0f, upper.X, upper.Y, upper.Z), Vector128.LoadUnsafe(ref mine, 2)).ExtractMostSignificantBits() & 0b1110;
+        return (low | high << 3) == (0b0111 | 0b1110 << 3);
+    }
+
+    /// <summary>Whether <paramref name="box"/> lies inside the box the items were gathered for (its six sides compared as two four-lane values, one branch for the answer).</summary>
+    public bool Holds(in JBoundingBox box)
+    {
+        // A box is six floats, lower corner then upper: lanes 0-3 of each hold the lower corner and the upper x, lanes
+        // 2-5 the lower z and the upper corner.
+        ref float mine = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref _box);
+        ref float asked = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in box));
+        var lowMine = Vector128.LoadUnsafe(ref mine);
+        var lowAsked = Vector128.LoadUnsafe(ref asked);
+        var highMine = Vector128.LoadUnsafe(ref mine, 2);
+        var highAsked = Vector128.LoadUnsafe(ref asked, 2);
+        // Lower sides at or above (lanes 0-2 of the first), upper sides at or below (lanes 1-3 of the second).
+        uint low = Vector128.GreaterThanOrEqual(lowAsked, lowMine).ExtractMostSignificantBits() & 0b0111;
+        uint high = Vector128.LessThanOrEqual(highAsked, highMine).ExtractMostSignificantBits() & 0b1110;
+        return (low | high << 3) == (0b0111 | 0b1110 << 3);
+    }
 
     /// <summary>Keeps <paramref name="found"/> for <paramref name="box"/>; more than fit and nothing is kept.</summary>
     public void Store(List<SolidProxy> found, in JBoundingBox box, int version)

@@ -65,7 +65,7 @@ public sealed class Rigidbody : Component
     internal readonly RayCache WheelStatics = new();   // static colliders around this body's wheels (see PhysicsWorld.CastWheel)
     internal Jitter2.LinearMath.JBoundingBox WheelArea;  // where its wheels may reach this step
     internal WheelFrames WheelFrames;   // what this body's wheels work out alike (see WheelCollider)
-    // The wheels' pushes of this step's wheel pass, summed (see PhysicsWorld.PushFromWheel).
+    // The wheels' pushes of this step's wheel pass, summed, and listed after its first wheel (see PhysicsWorld.ListWheelPushed).
     internal Vector3 WheelLinear, WheelAngular;
     internal bool WheelWake, WheelPushed;
 
@@ -248,22 +248,11 @@ public sealed class Rigidbody : Component
     // The body's motion as the wheels found it at the start of a physics step's wheel pass. Every wheel works out its
     // grip from this one state, so the order in which the wheels push does not matter: read live, each wheel would see
     // its earlier neighbours' pushes and a bus would pull towards the side whose wheels come first.
-    private long _wheelStateStep = -1;
-    private Vector3 _wheelStateVelocity, _wheelStateAngular, _wheelStateCenter;
-
-    /// <summary>Velocity of a world point as it was when the wheels of physics step <paramref name="step"/> began.</summary>
-    internal Vector3 WheelPointVelocity(long step, Vector3 worldPoint)
-    {
-        if (Body == null) return _velocity;
-        if (_wheelStateStep != step)
-        {
-            _wheelStateStep = step;
-            _wheelStateVelocity = JitterMath.ToN(Body.Velocity);
-            _wheelStateAngular = JitterMath.ToN(Body.AngularVelocity);
-            _wheelStateCenter = JitterMath.ToN(Body.Position);
-        }
-        return _wheelStateVelocity + Vector3.Cross(_wheelStateAngular, worldPoint - _wheelStateCenter);
-    }
+    // Taken by PhysicsWorld.TakeWheelState before the body's wheels in step WheelStateStep.
+    internal long WheelStateStep = -1;
+    internal Vector3 WheelStateVelocity, WheelStateAngular, WheelStateCenter;
+    /// <summary>The body's mass over its wheels, as each wheel takes it.</summary>
+    internal float WheelShare;
 
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)

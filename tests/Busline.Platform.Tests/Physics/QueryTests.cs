@@ -73,6 +73,72 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_wheels_ray_from_its_bodys_kept_statics_hits_what_a_plain_ray_hits()
+    {
+        // Kerbs, ramps and posts, square to the axes or turned, on two layers, around a tilted body; its wheels' rays
+        // test the statics kept for it four sides at a time and cross square boxes with the kept reciprocals of the
+        // direction, and must find the same collider at the same distance as a plain short ray.
+        var e = NewEngine();
+        var rng = new Random(11);
+        Ground(e);
+        for (int i = 0; i < 60; i++)
+        {
+            var go = e.CreateObject("Static" + i);
+            go.Layer = i % 2;
+            // Boxes large enough for the rays to meet often, few enough around the body to be kept for it.
+            go.Transform.Position = RandomVector(rng, 36f) with { Y = (float)rng.NextDouble() * 0.6f };
+            if (i % 3 == 0) go.Transform.Rotation = RandomRotation(rng);
+            if (i % 5 == 0) go.AddComponent<SphereCollider>().Radius = 0.2f + 0.4f * (float)rng.NextDouble();
+            else go.AddComponent<BoxCollider>().Size = new Vector3(1f + 3f * (float)rng.NextDouble(), 0.1f + 0.4f * (float)rng.NextDouble(), 1f + 3f * (float)rng.NextDouble());
+        }
+        var car = Box(e, "Car", new Vector3(0, 1.2f, 0), new Vector3(1.8f, 0.6f, 4f), 800f);
+        car.GetComponent<Rigidbody>()!.UseGravity = false;
+        e.RunFor(0.1f);
+        var world = e.World();
+        var body = car.GetComponent<Rigidbody>()!;
+
+        int hits = 0, keptAnswers = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var up = Vector3.Normalize(new Vector3(0, 1, 0) + RandomVector(rng, i % 4 == 0 ? 0f : 0.3f));
+            // A direction the plain ray's normalising leaves as it is, so both rays run along the same one.
+            var down = -up;
+            for (int k = 0; k < 3 && down / down.Length() != down; k++) down /= down.Length();
+            if (down / down.Length() != down) continue;
+            // Tops go round the body at up to 16 m, leaving the box the statics were kept for on every side, so the
+            // kept statics are used and gathered again.
+            float turn = i * (MathF.Tau / 1000f), far = 16f * (i % 1000) / 1000f;
+            var top = new Vector3(far * MathF.Cos(turn), 0.6f + (float)rng.NextDouble() * 0.8f, far * MathF.Sin(turn)) + RandomVector(rng, 1f) with { Y = 0f };
+            float reach = 0.4f + (float)rng.NextDouble();
+            int mask = i % 3 == 0 ? ~(1 << 1) : PhysicsLayers.AllLayers;
+            bool a = world.CastWheel(body, top, down, Vector3.One / down, reach, mask, out var ground, out float distance, out var normal);
+            bool b = world.Raycast(top, down, reach, mask, body, false, out var plain);
+            Assert.Equal(b, a);
+            // The wheels' common route, from the kept statics alone, answers the same whenever it answers.
+            int kept = world.CastWheelKept(body, top, down, Vector3.One / down, reach, mask, out int index, out var neighbour, out float keptDistance, out int axis, out float side);
+            if (kept != 2)
+            {
+                keptAnswers++;
+                Assert.Equal(a, kept == 0);
+                if (a)
+                {
+                    var statics = body.WheelStatics;
+                    Assert.Same(ground, neighbour != null ? neighbour.Collider : statics.Items[index].Collider);
+                    Assert.Equal(distance, keptDistance);
+                    Assert.Equal(normal, axis < 0 ? default : SolidProxy.FaceNormal(neighbour != null ? neighbour.Pose : statics.Poses[index], axis, side));
+                }
+            }
+            if (!a) continue;
+            hits++;
+            Assert.Equal(plain.Distance, distance);
+            if (ground != plain.Collider) continue; // two colliders met at the same distance: either may answer
+            Assert.Equal(plain.Normal, normal);
+        }
+        Assert.True(hits > 1500, $"only {hits} rays hit anything");
+        Assert.True(keptAnswers > 2000, $"only {keptAnswers} rays answered from the kept statics");
+    }
+
+    [Fact]
     public void Static_colliders_and_triggers_moved_by_their_transforms_or_a_parent_are_found_where_they_went()
     {
         var e = NewEngine();
