@@ -54,15 +54,15 @@ public sealed partial class PhysicsWorld
     {
         // Move the triggers that ride on bodies, and static ones whose transform was moved.
         // Static ones moved by their transforms were placed at the start of the step, or are placed now (moved since).
-        long a0 = Ts();
+        long a0 = PartTs();
         for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
-        long a1 = Ts();
+        long a1 = PartTs();
         if (_movedStatics.Count > 0) MoveStatics();
-        long a2 = Ts();
+        long a2 = PartTs();
 
         // The boxes and poses of colliders on bodies, as the step left them.
         if (_bodySolidsStale) RefreshBodySolids();
-        long a3 = Ts();
+        long a3 = PartTs();
         _triggerStamp++;
         _triggerEnters.Clear();
         for (int i = 0; i < _bodies.Count; i++)
@@ -85,11 +85,14 @@ public sealed partial class PhysicsWorld
             for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j], true);
             _bodyTriggers.Clear();
         }
-        long a4 = Ts();
-        SubTimings[2] += a1 - a0;
-        SubTimings[1] += a2 - a1;
-        SubTimings[3] += a3 - a2;
-        SubTimings[4] += a4 - a3;
+        long a4 = PartTs();
+        if (TimeParts)
+        {
+            SubTimings[2] += a1 - a0;
+            SubTimings[1] += a2 - a1;
+            SubTimings[3] += a3 - a2;
+            SubTimings[4] += a4 - a3;
+        }
 
         // Leaves first (pairs not found this step), then enters in the order found.
         _triggerGone.Clear();
@@ -106,7 +109,7 @@ public sealed partial class PhysicsWorld
             Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
         }
         _triggerEnters.Clear();
-        SubTimings[5] += Ts() - a4;
+        if (TimeParts) SubTimings[5] += Ts() - a4;
     }
 
     private void MoveTrigger(TriggerProxy p, int version)
@@ -141,30 +144,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ProbeMover(Collider c, bool sharedCandidates)
     {
-        JBoundingBox box;
-        RigidBodyShape shapeA;
-        JQuaternion oriA;
-        JVector posA;
-        ShapePose poseA;
-        if (c.Proxy != null)
-        {
-            box = c.Proxy.Box;
-            shapeA = c.Proxy.Shape;
-            oriA = c.Proxy.Orientation;
-            posA = c.Proxy.Position;
-            poseA = c.Proxy.Pose;
-        }
-        else if (c.SolidShape != null && c.Owner?.Body != null && c.Solid != null)
-        {
-            box = c.Solid.Box;
-            shapeA = c.SolidShape;
-            oriA = c.Owner.Body.Orientation;
-            posA = c.Owner.Body.Position;
-            poseA = c.Solid.Pose;
-        }
-        else return;
+        // The box and exact pose are read where they lie; the shape and the body's pose only for Jitter's narrow
+        // phase (a capsule or other shape), which few probes need.
+        var proxy = c.Proxy;
+        var solid = c.Solid;
+        if (proxy == null && (c.SolidShape == null || c.Owner?.Body == null || solid == null)) return;
+        ref readonly var box = ref proxy != null ? ref proxy.Box : ref solid!.Box;
+        ref readonly var poseA = ref proxy != null ? ref proxy.Pose : ref solid!.Pose;
+        var owner = c.Owner;
 
-        // Against every trigger volume.
+        // Against every trigger volume: a trigger's own collider and body are on its proxy, so the ones passed over
+        // cost no visit of their colliders.
         var triggers = sharedCandidates ? _bodyTriggers : _candidateTriggers;
         if (!sharedCandidates)
         {
@@ -175,8 +165,7 @@ public sealed partial class PhysicsWorld
         {
             var other = triggers[k];
             if (sharedCandidates && !CellGrid<TriggerProxy>.Overlaps(other.Box, box)) continue;
-            var oc = other.Collider;
-            if (oc == c || (oc.Owner != null && oc.Owner == c.Owner)) continue;
+            if (other.Collider == c || (other.Owner != null && other.Owner == owner)) continue;
             if (other.Loose)
             {
                 other.Settle();
@@ -184,14 +173,14 @@ public sealed partial class PhysicsWorld
             }
             bool touch = ShapePose.Exact(poseA, other.Pose)
                 ? ShapePose.Overlap(poseA, other.Pose)
-                : NarrowPhase.Overlap(shapeA, other.Shape, oriA, other.Orientation, posA, other.Position);
-            if (touch) AddTriggerPair(oc, c);
+                : NarrowTouch(c, other.Shape, other.Orientation, other.Position);
+            if (touch) AddTriggerPair(other.Collider, c);
         }
         if (!sharedCandidates) triggers.Clear();
 
         // A trigger riding on a body also sees solid colliders (static ones and other bodies'). Colliders on bodies have
         // found it from their side already, so one that does not care for static ones need not search at all.
-        if (c.Proxy == null || !c.SeesStaticColliders) return;
+        if (proxy == null || !c.SeesStaticColliders) return;
         var solids = _candidateSolids;
         solids.Clear();
         _staticGrid.Query(box, solids);
@@ -200,17 +189,27 @@ public sealed partial class PhysicsWorld
         {
             var s = solids[k];
             var oc = s.Collider;
-            if (oc.Owner != null && oc.Owner == c.Owner) continue;
+            if (oc.Owner != null && oc.Owner == owner) continue;
             bool touch;
             if (ShapePose.Exact(poseA, s.Pose)) touch = ShapePose.Overlap(poseA, s.Pose);
             else
             {
                 var ob = s.Shape.RigidBody;
-                touch = NarrowPhase.Overlap(shapeA, s.Shape, oriA, ob.Orientation, posA, ob.Position);
+                touch = NarrowTouch(c, s.Shape, ob.Orientation, ob.Position);
             }
             if (touch) AddTriggerPair(c, oc);
         }
         solids.Clear();
+    }
+
+    /// <summary>Jitter's overlap test of <paramref name="c"/> (on a body, as probed) with another shape where it stands.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool NarrowTouch(Collider c, RigidBodyShape shapeB, in JQuaternion oriB, in JVector posB)
+    {
+        var proxy = c.Proxy;
+        if (proxy != null) return NarrowPhase.Overlap(proxy.Shape, shapeB, proxy.Orientation, oriB, proxy.Position, posB);
+        var body = c.Owner!.Body!;
+        return NarrowPhase.Overlap(c.SolidShape!, shapeB, body.Orientation, oriB, body.Position, posB);
     }
 
     private void AddTriggerPair(Collider trigger, Collider other)

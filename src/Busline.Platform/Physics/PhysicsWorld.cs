@@ -81,10 +81,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     internal readonly long[] Timings = new long[5];
     /// <summary>
     /// Accumulated ticks of parts of those stages: pulling the poses of bodies, placing moved statics, moving the triggers
-    /// riding on bodies, refreshing the boxes of body colliders, probing for triggers, the leaves and enters.
+    /// riding on bodies, refreshing the boxes of body colliders, probing for triggers, the leaves and enters. Taken only
+    /// while <see cref="TimeParts"/> is on: reading the clock a dozen times more a step is a measurable share of it.
     /// </summary>
     internal readonly long[] SubTimings = new long[6];
+    /// <summary>Whether the step also times its parts (<see cref="SubTimings"/>); off, only the five stages are timed.</summary>
+    internal bool TimeParts;
     private static long Ts() => System.Diagnostics.Stopwatch.GetTimestamp();
+    private long PartTs() => TimeParts ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -183,6 +187,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             c.Proxy = proxy;
             _triggerGrid.Add(proxy);
             proxy.Riding = owner != null;
+            proxy.Owner = owner;
             if (proxy.Riding) _ridingTriggers.Add(proxy);
         }
         else if (owner != null)
@@ -625,7 +630,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _bodySolidsStale = true;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullBodies();
-        SubTimings[0] += Ts() - t3;
+        if (TimeParts) SubTimings[0] += Ts() - t3;
         StepCount++;
         FindTriggerPairs();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -700,9 +705,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
         // Bodies keep their poses until the step (moves are velocities), so the grid's boxes of their colliders stay
         // true unless one was teleported (which marks them stale itself).
-        long m0 = Ts();
+        long m0 = PartTs();
         MoveStatics();
-        SubTimings[1] += Ts() - m0;
+        if (TimeParts) SubTimings[1] += Ts() - m0;
     }
 
     /// <summary>Brings the static colliders and triggers whose transforms were moved to their new poses.</summary>

@@ -19,6 +19,8 @@ internal sealed class TriggerProxy : GridItem
     public readonly Core.Transform Transform;
     /// <summary>On a body: its pose is taken every step. Otherwise only when its transform changed.</summary>
     public bool Riding;
+    /// <summary>The body it rides on (its collider's owner while it is filed), or null for a static trigger.</summary>
+    public Rigidbody? Owner;
 
     public void SetShape(RigidBodyShape shape)
     {
