@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
         long a0 = PartTs();
         for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
         long a1 = PartTs();
-        if (_movedStatics.Count > 0) MoveStatics();
+        if (_movedTriggers.Count > 0 || _movedStatics.Count > 0) MoveStatics();
         long a2 = PartTs();
 
         // The boxes and poses of colliders on bodies, as the step left them.
@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
             if (p.MovedInStep >= StepCount - 1) p.Loose = true;
             p.MovedInStep = StepCount;
         }
-        p.Collider.GetWorldPose(out var pos, out var rot);
+        p.GetWorldPose(out var pos, out var rot);
         p.SetPose(JitterMath.ToJ(pos), JitterMath.ToJ(rot));
         _triggerGrid.Update(p);
     }

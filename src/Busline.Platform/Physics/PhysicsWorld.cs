@@ -29,7 +29,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(1024);
-    private readonly List<Collider> _movedStatics = new(256);   // static colliders and triggers whose transforms moved since the last look
+    private readonly List<Collider> _movedStatics = new(256);   // static colliders whose transforms moved since the last look
+    private readonly List<TriggerProxy> _movedTriggers = new(256);   // and static triggers (walkers), by their proxies
     private readonly List<TriggerProxy> _ridingTriggers = new(256);   // triggers on bodies, moved every step (static ones when their transform moves)
     private readonly List<WheelCollider> _wheels = new(256);
     private readonly List<Rigidbody> _dirtyBodies = new(64);
@@ -181,6 +182,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             c.GetWorldPose(out var p, out var q);
             var proxy = new TriggerProxy(c, c.CreateShape(c.Transform.LossyScale));
+            proxy.Center = c.Center;
             proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             proxy.Version = c.Transform.Version;
             if (owner == null) Watch(c);
@@ -244,7 +246,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         c.NextWatching = null;
     }
 
-    internal void StaticMoved(Collider c) => _movedStatics.Add(c);
+    internal void StaticMoved(Collider c)
+    {
+        // A trigger is queued by its proxy, so placing it visits the proxy and the transform only.
+        if (c.Proxy != null) _movedTriggers.Add(c.Proxy);
+        else _movedStatics.Add(c);
+    }
 
     private void Detach(Collider c)
     {
@@ -284,6 +291,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (c.Proxy != null)
         {
             c.Proxy.SetShape(c.CreateShape(c.Transform.LossyScale));
+            c.Proxy.Center = c.Center;
             c.GetWorldPose(out var p, out var q);
             c.Proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             _triggerGrid.Update(c.Proxy);
@@ -714,22 +722,27 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private void MoveStatics()
     {
         // Reading a pose re-arms its transform's watch, so each collider is queued at most once between looks.
+        // A proxy no longer filed belongs to a trigger that left the world (or was made again) since it was queued.
+        for (int i = 0; i < _movedTriggers.Count; i++)
+        {
+            var p = _movedTriggers[i];
+            if (!p.InGrid || p.Riding) continue;
+            int v = p.Transform.Version;
+            if (v == p.Version) continue;
+            if (p.Loose)
+            {
+                p.GetWorldPose(out var pos, out var rot);
+                if (p.TryDefer(pos, rot)) { p.Version = v; continue; }
+            }
+            MoveTrigger(p, v);
+        }
+        _movedTriggers.Clear();
         for (int i = 0; i < _movedStatics.Count; i++)
         {
             var c = _movedStatics[i];
-            if (!c.Registered || c.World != this) continue;
+            if (!c.Registered || c.World != this || c.StaticBody == null) continue;
             int v = c.Transform.Version;
-            if (c.Proxy is { Riding: false } p)
-            {
-                if (v == p.Version) continue;
-                if (p.Loose)
-                {
-                    c.GetWorldPose(out var pos, out var rot);
-                    if (p.TryDefer(pos, rot)) { p.Version = v; continue; }
-                }
-                MoveTrigger(p, v);
-            }
-            else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
+            if (v != c.StaticVersion) MoveStaticSolid(c, v);
         }
         _movedStatics.Clear();
     }
@@ -944,7 +957,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         // Leaves caused by disabling colliders outside a step (or while time stands still) arrive by the end of the frame.
         if (_messages.Count > 0 && !_dispatching) Dispatch();
         // Statics moved in a frame without a step (time standing still) are placed now, so the queue stays short.
-        if (_movedStatics.Count > 0) MoveStatics();
+        if (_movedTriggers.Count > 0 || _movedStatics.Count > 0) MoveStatics();
     }
 
     public void Dispose()

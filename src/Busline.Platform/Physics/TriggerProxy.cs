@@ -17,6 +17,16 @@ internal sealed class TriggerProxy : GridItem
 
     public readonly Collider Collider;
     public readonly Core.Transform Transform;
+    /// <summary>The collider's centre in its object's space (kept here so placing the volume needs no visit of the collider).</summary>
+    public Vector3 Center;
+
+    /// <summary>World position of the volume's centre and its world rotation (as <see cref="Physics.Collider.GetWorldPose"/>).</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        position = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        rotation = t.Rotation;
+    }
     /// <summary>On a body: its pose is taken every step. Otherwise only when its transform changed.</summary>
     public bool Riding;
     /// <summary>The body it rides on (its collider's owner while it is filed), or null for a static trigger.</summary>

@@ -74,6 +74,28 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_walking_static_trigger_whose_centre_was_moved_after_it_joined_is_met_where_its_centre_is()
+    {
+        var e = NewEngine();
+        Box(e, "Post", new Vector3(0, 1, 0), new Vector3(2, 2, 2), kinematic: true);
+        var walker = e.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(-6f, 1, -4.7f);
+        var sphere = walker.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 0.5f;
+        sphere.Center = new Vector3(0, 0, 5f);   // the volume stands 5 m ahead of the object, beside the post's middle
+        var w = walker.AddComponent<StepWalker>();
+        w.Speed = new Vector3(1.3f, 0, 0);
+
+        e.RunFor(12f / 1.3f + 0.1f);
+
+        Assert.Equal(new[] { "enter", "exit" }, w.Heard.Select(h => h.What));
+        float step = 1.3f * e.Time.FixedDeltaTime;
+        Assert.InRange(w.Heard[0].X, -1.5f - 1e-3f, -1.5f + step + 1e-3f);
+        Assert.InRange(w.Heard[1].X, 1.5f - 1e-3f, 1.5f + step + 1e-3f);
+    }
+
+    [Fact]
     public void Trigger_against_trigger_reports_when_one_side_has_a_body_but_two_static_triggers_never_do()
     {
         var e = NewEngine();
