@@ -65,24 +65,18 @@ public sealed partial class PhysicsWorld
         long a3 = PartTs();
         _triggerStamp++;
         _triggerEnters.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        if (_probersFor != _proberTopology) ListProbers();
+        var probers = _probers;
+        for (int g = 0; g < _proberGroupCount; g++)
         {
-            var rb = _bodies[i];
-            var cols = rb.Colliders;
-            if (cols.Count == 1) { ProbeMover(cols[0], false); continue; }
+            var (start, count) = _proberGroups[g];
+            if (count == 1) { ProbeMover(ref probers[start], false); continue; }
             // One look into the grid for all of a body's colliders (a car's body and its eyes), each then taking its own.
-            bool any = false;
-            JBoundingBox all = default;
-            for (int j = 0; j < cols.Count; j++)
-            {
-                if (!ProbeBox(cols[j], out var b)) continue;
-                if (!any) { all = b; any = true; }
-                else JBoundingBox.CreateMerged(all, b, out all);
-            }
-            if (!any) continue;
+            JBoundingBox all = probers[start].Item.Box;
+            for (int j = 1; j < count; j++) JBoundingBox.CreateMerged(all, probers[start + j].Item.Box, out all);
             _bodyTriggers.Clear();
             _triggerGrid.Query(all, _bodyTriggers);
-            for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j], true);
+            for (int j = 0; j < count; j++) ProbeMover(ref probers[start + j], true);
             _bodyTriggers.Clear();
         }
         long a4 = PartTs();
@@ -129,29 +123,71 @@ public sealed partial class PhysicsWorld
 
     private readonly List<TriggerProxy> _bodyTriggers = new(64);
 
-    /// <summary>The box a collider on a body probes the trigger grid with, if it is in the world.</summary>
-    private static bool ProbeBox(Collider c, out JBoundingBox box)
+    /// <summary>A collider on a body that probes the trigger grid each step, with what the probe reads of it.</summary>
+    private struct Prober
     {
-        if (c.Proxy != null) { box = c.Proxy.Box; return true; }
-        if (c.SolidShape != null && c.Owner?.Body != null && c.Solid != null) { box = c.Solid.Box; return true; }
-        box = default;
-        return false;
+        public Collider Collider;
+        /// <summary>Its trigger volume, or null for a solid collider.</summary>
+        public TriggerProxy? Proxy;
+        /// <summary>Its box and exact pose: the trigger volume, or the solid's entry in the body grid.</summary>
+        public GridItem Item;
+        public Rigidbody Owner;
+        public bool SeesStatics;
+    }
+
+    // The probers of all bodies, body by body in the bodies' order and each body's in its colliders' order, listed again
+    // only when bodies, colliders or their shapes changed: the step reads them from here, visiting neither the bodies
+    // nor the colliders.
+    private Prober[] _probers = new Prober[128];
+    private (int Start, int Count)[] _proberGroups = new (int, int)[64];
+    private int _proberGroupCount;
+    private int _proberTopology, _probersFor = -1;
+
+    /// <summary>Bodies, colliders, their shapes or what they look for changed: the probers are listed again.</summary>
+    internal void ProbersChanged() => _proberTopology++;
+
+    private void ListProbers()
+    {
+        _probersFor = _proberTopology;
+        int n = 0;
+        _proberGroupCount = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var cols = _bodies[i].Colliders;
+            int first = n;
+            for (int j = 0; j < cols.Count; j++)
+            {
+                var c = cols[j];
+                GridItem? item = c.Proxy != null ? c.Proxy
+                    : c.SolidShape != null && c.Owner?.Body != null && c.Solid != null ? c.Solid : null;
+                if (item == null) continue;
+                if (n == _probers.Length) Array.Resize(ref _probers, n * 2);
+                _probers[n++] = new Prober
+                {
+                    Collider = c, Proxy = c.Proxy, Item = item, Owner = c.Owner!, SeesStatics = c.SeesStaticColliders,
+                };
+            }
+            if (n == first) continue;
+            if (_proberGroupCount == _proberGroups.Length) Array.Resize(ref _proberGroups, _proberGroupCount * 2);
+            _proberGroups[_proberGroupCount++] = (first, n - first);
+        }
+        // Nothing is kept of colliders that left.
+        Array.Clear(_probers, n, _probers.Length - n);
     }
 
     /// <summary>
-    /// The trigger volumes <paramref name="c"/> (on a body) touches, and for a trigger that sees them the solids; with
+    /// The trigger volumes a collider on a body touches, and for a trigger that sees them the solids; with
     /// <paramref name="sharedCandidates"/> the triggers come from the look its body took for all its colliders.
     /// </summary>
-    private void ProbeMover(Collider c, bool sharedCandidates)
+    private void ProbeMover(ref Prober p, bool sharedCandidates)
     {
         // The box and exact pose are read where they lie; the shape and the body's pose only for Jitter's narrow
         // phase (a capsule or other shape), which few probes need.
-        var proxy = c.Proxy;
-        var solid = c.Solid;
-        if (proxy == null && (c.SolidShape == null || c.Owner?.Body == null || solid == null)) return;
-        ref readonly var box = ref proxy != null ? ref proxy.Box : ref solid!.Box;
-        ref readonly var poseA = ref proxy != null ? ref proxy.Pose : ref solid!.Pose;
-        var owner = c.Owner;
+        var c = p.Collider;
+        var proxy = p.Proxy;
+        ref readonly var box = ref p.Item.Box;
+        ref readonly var poseA = ref proxy != null ? ref proxy.Pose : ref ((SolidProxy)p.Item).Pose;
+        var owner = p.Owner;
 
         // Against every trigger volume: a trigger's own collider and body are on its proxy, so the ones passed over
         // cost no visit of their colliders.
@@ -180,7 +216,7 @@ public sealed partial class PhysicsWorld
 
         // A trigger riding on a body also sees solid colliders (static ones and other bodies'). Colliders on bodies have
         // found it from their side already, so one that does not care for static ones need not search at all.
-        if (proxy == null || !c.SeesStaticColliders) return;
+        if (proxy == null || !p.SeesStatics) return;
         var solids = _candidateSolids;
         solids.Clear();
         _staticGrid.Query(box, solids);

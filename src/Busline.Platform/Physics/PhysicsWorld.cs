@@ -121,6 +121,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.ShapesDirty = true;
         _bodies.Add(rb);
         _wheelTopology++;
+        _proberTopology++;
         MarkBodyDirty(rb);
         ApplyConstraints(rb);
 
@@ -138,6 +139,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.Body = null;
         _bodies.Remove(rb);
         _wheelTopology++;
+        _proberTopology++;
         _dirtyBodies.Remove(rb);
         foreach (var c in rb.Colliders)
             if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }
@@ -176,6 +178,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Attach(Collider c, Rigidbody? owner)
     {
+        _proberTopology++;
         c.Owner = owner;
         owner?.Colliders.Add(c);
         if (c.IsTrigger)
@@ -255,6 +258,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Detach(Collider c)
     {
+        _proberTopology++;
         Unwatch(c);
         if (c.Proxy != null)
         {
@@ -310,6 +314,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>Takes a collider's solid out of the grid (its shape left the world).</summary>
     private void DropSolid(Collider c)
     {
+        _proberTopology++;
         var solid = c.Solid;
         if (solid == null || !solid.InGrid) return;
         if (solid.OnBody)
@@ -526,6 +531,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void RebuildShapes(Rigidbody rb)
     {
+        _proberTopology++;
         var body = rb.Body!;
         foreach (var c in rb.Colliders)
             if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }

@@ -203,6 +203,47 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_collider_added_to_a_body_at_run_time_is_probed_and_one_switched_off_leaves()
+    {
+        var e = NewEngine();
+        var zone = TriggerBox(e, "Zone", new Vector3(0, 0, 3), new Vector3(2, 2, 2));
+        var log = zone.AddComponent<Recorder>();
+        var car = Box(e, "Car", Vector3.Zero, Vector3.One, kinematic: true);
+        e.RunFor(0.1f);
+        Assert.Empty(log.Log);
+
+        var nose = e.CreateObject("Nose", car);
+        nose.Transform.LocalPosition = new Vector3(0, 0, 3);
+        nose.AddComponent<SphereCollider>().Radius = 0.5f;
+        e.RunFor(0.1f);
+        Assert.Equal(new[] { "enter Nose" }, log.Log);
+
+        nose.SetActive(false);
+        e.RunFor(0.1f);
+        Assert.Equal(new[] { "enter Nose", "exit Nose" }, log.Log);
+    }
+
+    [Fact]
+    public void A_riding_trigger_switched_to_see_static_colliders_at_run_time_reports_them()
+    {
+        var e = NewEngine();
+        var wall = e.CreateObject("Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var det = e.CreateObject("Detector");
+        det.AddComponent<Rigidbody>().IsKinematic = true;
+        var eye = det.AddComponent<SphereCollider>();
+        eye.IsTrigger = true;
+        eye.SeesStaticColliders = false;
+        var log = det.AddComponent<Recorder>();
+        e.RunFor(0.1f);
+        Assert.Empty(log.Log);
+
+        eye.SeesStaticColliders = true;
+        e.RunFor(0.1f);
+        Assert.Equal(new[] { "enter Wall" }, log.Log);
+    }
+
+    [Fact]
     public void Messages_reach_disabled_components_of_active_objects_but_not_inactive_objects()
     {
         var e = NewEngine();
