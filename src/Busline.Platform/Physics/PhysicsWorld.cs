@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Attach(Collider c, Rigidbody? owner)
     {
-        _proberTopology++;
+        if (owner != null) _proberTopology++;   // a static one is no body's prober
         c.Owner = owner;
         owner?.Colliders.Add(c);
         if (c.IsTrigger)
@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Detach(Collider c)
     {
-        _proberTopology++;
+        if (c.Owner != null) _proberTopology++;
         Unwatch(c);
         if (c.Proxy != null)
         {
@@ -314,7 +314,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>Takes a collider's solid out of the grid (its shape left the world).</summary>
     private void DropSolid(Collider c)
     {
-        _proberTopology++;
         var solid = c.Solid;
         if (solid == null || !solid.InGrid) return;
         if (solid.OnBody)
