@@ -25,6 +25,11 @@ public sealed class AICarTrigger : Component, ITriggerHandler
     private readonly List<OptimizedPedestrians> _walkers = new(4);
     private readonly List<Nodes> _nodes = new(8);
 
+    private int _inWay;   // cars and walkers inside (the two lists' lengths), read every step without touching the lists
+
+    /// <summary>Whether any car or walker is inside; only then can <see cref="ObstacleAhead"/> be true.</summary>
+    public bool HoldsCarsOrWalkers => _inWay != 0;
+
     /// <summary>Colliders of the player's vehicle inside the volume.</summary>
     public int PlayerColliders => _players;
 
@@ -53,11 +58,11 @@ public sealed class AICarTrigger : Component, ITriggerHandler
         if (other.IsTrigger)
         {
             var w = go.GetComponent<OptimizedPedestrians>();
-            if (w != null && !_walkers.Contains(w)) _walkers.Add(w);
+            if (w != null && !_walkers.Contains(w)) { _walkers.Add(w); _inWay++; }
             return;
         }
         var car = other.AttachedRigidbody?.GetComponent<CarScript>();
-        if (car != null && car != cs && !_cars.Contains(car)) _cars.Add(car);
+        if (car != null && car != cs && !_cars.Contains(car)) { _cars.Add(car); _inWay++; }
     }
 
     public void OnTriggerExit(Collider other)
@@ -78,11 +83,11 @@ public sealed class AICarTrigger : Component, ITriggerHandler
         if (other.IsTrigger)
         {
             var w = go.GetComponent<OptimizedPedestrians>();
-            if (w != null) _walkers.Remove(w);
+            if (w != null && _walkers.Remove(w)) _inWay--;
             return;
         }
         var car = other.AttachedRigidbody?.GetComponent<CarScript>();
-        if (car != null) _cars.Remove(car);
+        if (car != null && _cars.Remove(car)) _inWay--;
     }
 
     private static bool IsPlayer(GameObject go) => go.CompareTag(BusBuilder.PlayerCarTag) || go.CompareTag(BusBuilder.PlayerBusTag);
@@ -105,7 +110,7 @@ public sealed class AICarTrigger : Component, ITriggerHandler
     /// </summary>
     public bool ObstacleAhead()
     {
-        if (cs == null || (_cars.Count == 0 && _walkers.Count == 0)) return false;
+        if (cs == null || _inWay == 0) return false;
         var fwd = cs.Transform.Forward;
         for (int i = 0; i < _cars.Count; i++)
         {
@@ -164,6 +169,7 @@ public sealed class AICarTrigger : Component, ITriggerHandler
         _nodes.Clear();
         _cars.Clear();
         _walkers.Clear();
+        _inWay = 0;
         _players = 0;
         StopRoutine(HornRoutine);
     }

@@ -140,22 +140,28 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
             FollowLane();
             Steer();
             Drive(dt);
-            // The drawn wheels turn only where a camera can see them.
-            if (Cull == null || Cull.IsSeen)
-                for (int i = 0; i < CarWheels.Length; i++) CarWheels[i].UpdateWheelMesh();
             Watch(dt);
-            if (!GameObject.ActiveSelf) return;
+            if (!activateTimer || !GameObject.ActiveSelf) return; // no countdown, or switched off this step
         }
-        if (activateTimer)
+        else if (!activateTimer) return;
+        disableTimer -= dt;
+        if (disableTimer < 0f)
         {
-            disableTimer -= dt;
-            if (disableTimer < 0f)
-            {
-                activateTimer = false;
-                disableTimer = SwitchOffSeconds;
-                SwitchOff();
-            }
+            activateTimer = false;
+            disableTimer = SwitchOffSeconds;
+            SwitchOff();
         }
+    }
+
+    /// <summary>
+    /// Turns the drawn wheels to the wheel colliders' steer and spin, where a camera can see the car. Only the drawing
+    /// looks at them, so the registry calls this once a frame after the steps (<see cref="GameLogic"/>'s late update)
+    /// rather than in every step.
+    /// </summary>
+    internal void TurnDrawnWheels()
+    {
+        if (!isAI || !isEngineOn || (Cull != null && !Cull.IsSeen)) return;
+        for (int i = 0; i < CarWheels.Length; i++) CarWheels[i].UpdateWheelMesh();
     }
 
     // ------------------------------------------------------------------ driving
@@ -169,15 +175,33 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
             _held = null;
         }
         if (waypoint == null) return;
-        var r = ToOwnSpace(waypoint.Transform.Position);
+        var r = ToOwnSpace(WaypointPosition());
         float ground2 = r.X * r.X + r.Z * r.Z;
         if (ground2 < ArriveDistance * ArriveDistance || (r.Z < 0f && ground2 < 400f))
         {
             Reached();
             if (waypoint == null) return;
-            r = ToOwnSpace(waypoint.Transform.Position);
+            r = ToOwnSpace(WaypointPosition());
         }
         _toWaypoint = r;
+    }
+
+    // Where the waypoint stands. Lane nodes stand still, so a lane node's place is read once; anything else is read
+    // every step.
+    private GameObject? _waypointFor;
+    private Vector3 _waypointAt;
+
+    private Vector3 WaypointPosition()
+    {
+        var w = waypoint!;
+        if (_waypointFor == w) return _waypointAt;
+        var at = w.Transform.Position;
+        if (_target != null && _target.nodeType == NodeType.Traffic && _target.GameObject == w)
+        {
+            _waypointFor = w;
+            _waypointAt = at;
+        }
+        return at;
     }
 
     /// <summary>A world point in the car's own space: turned back by its rotation (a car is never scaled).</summary>
@@ -189,6 +213,7 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
     }
 
     private Vector3 _toWaypoint;   // the waypoint in the car's own space, this step
+    private float _toWaypointLength;   // its length (the steering works it out; the speed limit reads it)
 
     private void Reached()
     {
@@ -211,6 +236,7 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
         if (waypoint == null) return;
         var r = _toWaypoint;
         float len = r.Length();
+        _toWaypointLength = len;
         float angle = len > 1e-4f ? r.X / len * maxSteerAngle : 0f;
         if (wheelFL != null) wheelFL.SteerAngle = angle;
         if (wheelFR != null) wheelFR.SteerAngle = angle;
@@ -228,6 +254,8 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
     {
         var eyes = detectionRange_AI?.Transform;
         if (eyes == null || toWaypoint.Z <= 0.1f) return;
+        // Looking straight ahead and the waypoint well within a degree of it (tan 0.997°): nothing to turn.
+        if (_eyesYaw == 0f && MathF.Abs(toWaypoint.X) < 0.0174f * toWaypoint.Z) return;
         float yaw = Math.Clamp(MathF.Atan2(toWaypoint.X, toWaypoint.Z) * MathUtil.Rad2Deg, -45f, 45f);
         if (MathF.Abs(yaw - _eyesYaw) < 1f && (yaw != 0f || _eyesYaw == 0f)) return;
         if (MathF.Abs(yaw) < 1f) yaw = 0f;
@@ -242,7 +270,8 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
     {
         if (wheelFL == null) return;
         currentSpeed = wheelFL.Radius * 6.2831855f * wheelFL.Rpm * 60f / 1000f;
-        ObstacleAhead = detectionRange_AI != null && detectionRange_AI.GameObject.ActiveInHierarchy && detectionRange_AI.ObstacleAhead();
+        var eyes = detectionRange_AI;
+        ObstacleAhead = eyes != null && eyes.HoldsCarsOrWalkers && eyes.GameObject.ActiveInHierarchy && eyes.ObstacleAhead();
         bool stop = isBraking || ObstacleAhead;
         if (rg != null && !isBraking) rg.Drag = ObstacleAhead ? BrakingDrag : ReleasedDrag;
         float allowed = AllowedSpeed();
@@ -276,7 +305,7 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
         var node = _target;
         if (node == null || waypoint == null) return allowed;
         if (_aheadFrom != node) LookAhead(node);
-        float d = _toWaypoint.Length();
+        float d = _toWaypointLength;
         for (int k = 0; k < _aheadCount; k++)
         {
             float limit = _aheadLimit[k];
@@ -292,8 +321,11 @@ public sealed class CarScript : Component, IUpdateable, ITriggerHandler, ICollis
     // lane. Lane nodes stand still, so this is worked out once per node reached rather than every step.
     private Nodes? _aheadFrom;
     private int _aheadCount;
-    private readonly float[] _aheadLimit = new float[3];
-    private readonly float[] _aheadAlong = new float[3];
+    private Three _aheadLimit;
+    private Three _aheadAlong;
+
+    [System.Runtime.CompilerServices.InlineArray(3)]
+    private struct Three { private float _first; }
 
     private void LookAhead(Nodes from)
     {

@@ -5,8 +5,9 @@ using Busline.Platform.Physics;
 namespace Busline.Game.Traffic;
 
 /// <summary>
-/// A traffic car's drawn wheel: turned and steered like its wheel collider. Does nothing on its own; the car's step
-/// (<see cref="CarScript.OnUpdate"/>) calls <see cref="UpdateWheelMesh"/> after the wheels were driven. The wheel stays
+/// A traffic car's drawn wheel: turned and steered like its wheel collider. Does nothing on its own; once a frame,
+/// after the frame's steps, the registry has its car call <see cref="UpdateWheelMesh"/> (<see cref="CarScript.TurnDrawnWheels"/>),
+/// since only the drawing looks at it. The wheel stays
 /// where the car's model holds it: only its turn is copied, as a local rotation (the two frames are measured once).
 /// </summary>
 public sealed class CarWheel : Component

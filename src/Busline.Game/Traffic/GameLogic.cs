@@ -62,10 +62,28 @@ public sealed class GameLogic : Component
 
     protected override void FixedUpdate() => Pass(Time.FixedDeltaTime);
 
+    private int _passesSinceDrawn;
+
+    /// <summary>
+    /// Once a frame, after its steps: the cars' drawn wheels are turned to where their wheel colliders stand. Nothing in
+    /// a step reads them, so they are left out of the steps; a frame without a step leaves them as they are.
+    /// </summary>
+    protected override void LateUpdate() => TurnDrawnWheels();
+
+    /// <summary>The cars' drawn wheels turned, if a pass ran since they last were (the frame's late update does this).</summary>
+    public void TurnDrawnWheels()
+    {
+        if (_passesSinceDrawn == 0) return;
+        _passesSinceDrawn = 0;
+        for (int i = 0; i < _updateableObjects.Count; i++)
+            if (_updateableObjects[i] is CarScript car) car.TurnDrawnWheels();
+    }
+
     /// <summary>One pass over the registry with step length <paramref name="stepSeconds"/>.</summary>
     public void Pass(float stepSeconds)
     {
         dt = stepSeconds;
+        _passesSinceDrawn++;
         for (_index = 0; _index < _updateableObjects.Count; _index++)
             _updateableObjects[_index].OnUpdate(dt);
         _index = -1;

@@ -104,17 +104,14 @@ public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandl
     {
         if (!isDead && currentSpeed > 0f) Walk(dt);
         else forward = Vector3.Zero;
-        if (!GameObject.ActiveSelf) return; // went into the bus this step
+        if (!activateTimer || !GameObject.ActiveSelf) return; // no countdown, or went into the bus this step
 
-        if (activateTimer)
+        disableTimer -= dt;
+        if (disableTimer <= 0f)
         {
-            disableTimer -= dt;
-            if (disableTimer <= 0f)
-            {
-                activateTimer = false;
-                disableTimer = SwitchOffSeconds;
-                SwitchOff();
-            }
+            activateTimer = false;
+            disableTimer = SwitchOffSeconds;
+            SwitchOff();
         }
     }
 
@@ -157,8 +154,13 @@ public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandl
     private void Face(Vector3 dir)
     {
         // Upright: the figure turns about the vertical only, while the walk follows the line up or down a step.
-        if (dir.X * dir.X + dir.Z * dir.Z < 1e-6f) return;
+        float ground2 = dir.X * dir.X + dir.Z * dir.Z;
+        if (ground2 < 1e-6f) return;
         // Walking a straight line the heading stays put: turning the figure again would only mark its joints moved.
+        // Within 1e-5 rad of the heading last turned to (sine from the cross product, ahead by the dot product), the
+        // test below cannot turn it (it allows 1e-4 rad), so the normalising is spared on a straight.
+        float cross = dir.X * _facing.Y - dir.Z * _facing.X;
+        if (dir.X * _facing.X + dir.Z * _facing.Y > 0f && cross * cross < 1e-10f * ground2) return;
         var flat = Vector2.Normalize(new Vector2(dir.X, dir.Z));
         if (Vector2.DistanceSquared(flat, _facing) < 1e-8f) return;
         _facing = flat;

@@ -18,7 +18,11 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private bool _inverseDirty = true;
-    private bool _dirty = true;
+    // Clean: the world pose is up to date and the watcher, if any, waits for the next change. Dirty: the world pose
+    // needs working out again (the watcher was told). Told: up to date, since a move was written straight through
+    // (MovedAtOrigin), but the watcher was told of it and is told nothing more until the pose is read again.
+    private const byte Clean = 0, Dirty = 1, Told = 2;
+    private byte _state = Dirty;
     private bool _childRefreshed;   // a child has worked out its world pose since the last time this one told them to
     private int _version;
 
@@ -110,9 +114,38 @@ public sealed class Transform
         get { Refresh(); return _localToWorld.Translation; }
         set
         {
-            _localPosition = _parent == null || _parent.IsWorldIdentity ? value : _parent.InverseTransformPoint(value);
+            if (_parent == null || _parent.IsWorldIdentity)
+            {
+                if (_state != Dirty && _basisKept) { MovedAtOrigin(value); return; }
+                _localPosition = value;
+            }
+            else _localPosition = _parent.InverseTransformPoint(value);
             LocalChanged();
         }
+    }
+
+    /// <summary>
+    /// A move alone of a transform at the origin whose pose is up to date (a walker's stride): the matrix's turn and
+    /// scale are the ones built last time, so the translation is written straight through (the same numbers a refresh
+    /// would write) and the pose stays up to date, with the change told as a refresh would leave it.
+    /// </summary>
+    private void MovedAtOrigin(Vector3 position)
+    {
+        _localPosition = position;
+        _localChanges++;
+        _localToWorld.M41 = position.X; _localToWorld.M42 = position.Y; _localToWorld.M43 = position.Z;
+        _worldIdentity = _worldRotation.IsIdentity && _localToWorld.IsIdentity;
+        _inverseDirty = true;
+        _version++;
+        if (_parent != null) _parent._childRefreshed = true;
+        if (_state == Clean)
+        {
+            _state = Told;
+            Watcher?.TransformMoved(this);
+        }
+        if (!_childRefreshed) return;
+        _childRefreshed = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     public Quaternion Rotation
@@ -234,14 +267,15 @@ public sealed class Transform
     private void LocalChanged()
     {
         _localChanges++;
-        MarkDirty();
+        if (_state != Dirty) MarkDirty();
     }
 
     private void MarkDirty()
     {
-        if (_dirty) return;
-        _dirty = true;
-        Watcher?.TransformMoved(this);
+        if (_state == Dirty) return;
+        bool tell = _state == Clean;
+        _state = Dirty;
+        if (tell) Watcher?.TransformMoved(this);
         // A child can only be clean if it refreshed since the children were last marked (refreshing needs this one's
         // pose), so children nobody has looked at since are not visited again.
         if (!_childRefreshed) return;
@@ -253,10 +287,17 @@ public sealed class Transform
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (_dirty) Recompute();
+        if (_state != Clean) Settle();
     }
 
+    // A read: the pose worked out again if it changed, and the watcher waits for the next change either way.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Settle()
+    {
+        if (_state == Dirty) Recompute();
+        else _state = Clean;
+    }
+
     private void Recompute()
     {
         bool atOrigin = _parent == null || _parent.IsWorldIdentity;
@@ -265,8 +306,8 @@ public sealed class Transform
             // Moved without turning (a walker on a straight): the matrix's turn and scale are the ones built last time.
             if (_parent != null) _parent._childRefreshed = true;
             _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
-            _worldIdentity = _localToWorld.IsIdentity && _worldRotation.IsIdentity;
-            _dirty = false;
+            _worldIdentity = _worldRotation.IsIdentity && _localToWorld.IsIdentity;
+            _state = Clean;
             _inverseDirty = true;
             _version++;
             return;
@@ -295,8 +336,8 @@ public sealed class Transform
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
-        _worldIdentity = _localToWorld.IsIdentity && _worldRotation.IsIdentity;
-        _dirty = false;
+        _worldIdentity = _worldRotation.IsIdentity && _localToWorld.IsIdentity;
+        _state = Clean;
         _inverseDirty = true;
         _version++;
     }

@@ -269,4 +269,25 @@ public class CarTests
         car.OnCollisionExit(c);
         Assert.False(car.rg.IsKinematic);
     }
+
+    [Fact]
+    public void A_seen_cars_drawn_wheels_show_the_steer_and_spin_of_its_wheel_colliders_after_every_frame()
+    {
+        var lane = new Lane();
+        var car = lane.Spawn(1);
+        lane.Run(1f);
+        var side = lane.Rig.Node(car.Transform.Position + car.Transform.Right * 10f + car.Transform.Forward * 10f, NodeType.Traffic, 0f);
+        car.waypoint = side.GameObject;
+        lane.Run(0.3f);
+        Assert.True(car.IsSeen);
+        Assert.True(car.wheelFL!.SteerAngle > 10f);
+        foreach (var drawn in car.CarWheels)
+        {
+            var wheel = drawn.targetWheel!;
+            // The drawn wheel's world turn is its collider's frame turned by the collider's steer and spin.
+            var expected = wheel.Transform.Rotation * wheel.LocalTurn;
+            float match = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), drawn.Transform.Rotation));
+            Assert.True(match > 0.99999f, $"{drawn.GameObject.Name}: {drawn.Transform.Rotation} against {expected}");
+        }
+    }
 }

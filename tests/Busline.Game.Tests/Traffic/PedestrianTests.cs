@@ -187,6 +187,28 @@ public class PedestrianTests
             Assert.InRange(two.Transform.Position.Z, -0.01f, 0.01f);
         }
     }
+
+    [Theory]
+    [InlineData(0.01f)]   // a hundredth of a degree: just over what a walker lets pass as the same heading
+    [InlineData(0.5f)]
+    [InlineData(170f)]
+    public void A_walker_faces_its_new_node_after_a_turn_however_slight_it_is(float degrees)
+    {
+        var rig = new TrafficRig();
+        var w = rig.Walker(new Vector3(0, 0, 0), kind: 4);
+        w.GameObject.SetActive(true);
+        var ahead = rig.Node(new(0, 0, 100), volume: 0f);
+        w.EnterInBus(ahead.Transform);
+        rig.Run(1f);
+        float turn = degrees * MathF.PI / 180f;
+        var p = w.Transform.Position;
+        var next = rig.Node(p + 100f * new Vector3(MathF.Sin(turn), 0, MathF.Cos(turn)), volume: 0f);
+        w.EnterInBus(next.Transform);
+        rig.Run(0.1f);
+        var heading = w.Transform.Forward;
+        float facing = MathF.Atan2(heading.X, heading.Z);
+        Assert.InRange(facing, turn - 2e-5f, turn + 2e-5f);
+    }
 }
 
 internal static class EngineTestExtensions

@@ -161,6 +161,50 @@ public class MathAndTransformTests
         }
     }
 
+    private sealed class CountingWatcher : ITransformWatcher
+    {
+        public int Told;
+        public void TransformMoved(Transform transform) => Told++;
+    }
+
+    [Fact]
+    public void A_move_alone_at_the_origin_keeps_pose_matrix_inverse_and_children_right_and_tells_its_watcher_once_until_read()
+    {
+        var e = TestEngine.Create();
+        var pool = e.CreateObject("pool");
+        var walker = pool.CreateChild("walker");
+        var figure = walker.CreateChild("figure");
+        figure.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var turn = MathUtil.FromEuler(0, 30, 0);
+        walker.Transform.SetPositionAndRotation(new Vector3(1, 0, 2), turn);
+        _ = figure.Transform.Position;
+        var watcher = new CountingWatcher();
+        walker.Transform.Watcher = watcher;
+
+        var rng = new Random(3);
+        for (int i = 0; i < 30; i++)
+        {
+            int version = walker.Transform.Version;
+            int told = watcher.Told;
+            var at = new Vector3(rng.Next(-100, 100) * 0.37f, rng.Next(0, 3) * 0.1f, rng.Next(-100, 100) * 0.41f);
+            walker.Transform.Position = at;
+            if (i % 3 == 0) walker.Transform.Position = at; // a second move before anyone looks
+            if (i % 4 == 1) walker.Transform.Rotation = turn = MathUtil.FromEuler(0, 30 + i, 0);
+            Assert.Equal(told + 1, watcher.Told);
+            Assert.True(walker.Transform.Version > version);
+
+            // The same numbers as a transform given these values afresh.
+            var fresh = e.CreateObject("fresh");
+            fresh.Transform.SetPositionAndRotation(at, turn);
+            Assert.Equal(fresh.Transform.LocalToWorld, walker.Transform.LocalToWorld);
+            Assert.Equal(fresh.Transform.WorldToLocal, walker.Transform.WorldToLocal);
+            Assert.Equal(at, walker.Transform.Position);
+            AssertNear(at + Vector3.Transform(Vector3.UnitZ, turn), walker.Transform.TransformPoint(Vector3.UnitZ));
+            AssertNear(at + new Vector3(0, 1, 0), figure.Transform.Position);
+            if (i % 2 == 0) _ = figure.Transform.Position;
+        }
+    }
+
     [Fact]
     public void SetParent_keeps_the_world_pose_or_the_local_values_as_asked()
     {
