@@ -55,7 +55,13 @@ public sealed partial class PhysicsWorld
         // Move the triggers that ride on bodies, and static ones whose transform was moved.
         // Static ones moved by their transforms were placed at the start of the step, or are placed now (moved since).
         long a0 = PartTs();
-        for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
+        var riding = _ridingTriggers;
+        for (int i = 0; i < riding.Count; i++)
+        {
+            var p = riding[i];
+            if (p.FollowFrame(out bool moved)) { if (moved) _triggerGrid.Update(p); }
+            else MoveTrigger(p, p.Transform.Version);
+        }
         long a1 = PartTs();
         if (_movedTriggers.Count > 0 || _movedStatics.Count > 0) MoveStatics();
         long a2 = PartTs();

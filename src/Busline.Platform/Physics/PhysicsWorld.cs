@@ -193,6 +193,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             _triggerGrid.Add(proxy);
             proxy.Riding = owner != null;
             proxy.Owner = owner;
+            if (owner != null && c.Transform.Parent == owner.Transform) proxy.Frame = owner.Transform;
             if (proxy.Riding) _ridingTriggers.Add(proxy);
         }
         else if (owner != null)

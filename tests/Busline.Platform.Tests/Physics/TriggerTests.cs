@@ -244,6 +244,53 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_riding_below_its_body_stands_where_its_own_transform_puts_it_bit_for_bit()
+    {
+        var e = NewEngine();
+        var car = Box(e, "Car", new Vector3(3, 2, -4), new Vector3(2, 1, 4));
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1.3f, 0.2f, 7.1f);
+        rb.AngularVelocity = new Vector3(0.3f, 1.7f, -0.4f);
+        var eyesGo = e.CreateObject("Eyes", car);
+        eyesGo.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 0.7f);
+        eyesGo.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, -0.2f);
+        var eyes = eyesGo.AddComponent<BoxCollider>();
+        eyes.IsTrigger = true;
+        eyes.Center = new Vector3(0, 1f, 4f);
+        eyes.Size = new Vector3(2.2f, 2f, 8f);
+        var world = e.World();
+        e.RunFor(0.1f);
+
+        void Check()
+        {
+            eyes.GetWorldPose(out var p, out var q);
+            var proxy = eyes.Proxy!;
+            Assert.Equal(p, proxy.Pose.Center);
+            Assert.Equal(q, proxy.Pose.Rotation);
+            Assert.Equal(proxy.Bounds, proxy.Box);
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            // The eyes turned and moved now and then (a car looking into a turn), scaled once, stopped for a while.
+            if (i == 40) eyesGo.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f);
+            if (i == 41) eyesGo.Transform.LocalPosition = new Vector3(0.4f, 0, 0.2f);
+            if (i == 80) eyesGo.Transform.LocalScale = new Vector3(1, 1.5f, 1);
+            if (i == 120) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+            if (i == 150) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+            if (i == 170)
+            {
+                // Hung below a frame of its own on the body: it is placed from its own transform again.
+                var mount = e.CreateObject("Mount", car);
+                mount.Transform.LocalPosition = new Vector3(0, 0.5f, 1f);
+                eyesGo.Transform.SetParent(mount.Transform, false);
+            }
+            world.Step(0.02f);
+            Check();
+        }
+    }
+
+    [Fact]
     public void Messages_reach_disabled_components_of_active_objects_but_not_inactive_objects()
     {
         var e = NewEngine();
