@@ -62,8 +62,10 @@ public static class TrafficBenchmark
         Console.WriteLine($"traffic.live.walkers: {wm.LiveWalkers.Count}");
         Console.WriteLine($"traffic.registry.entries: {gl.Count}");
 
+        // The stages (the step's five figures) in one pass; the parts of the stages in a second one, so the main
+        // figures are not slowed by the part clocks.
+        world.TimeParts = false;
         Array.Clear(world.Timings);
-        Array.Clear(world.SubTimings);
         var times = new double[steps];
         var pass = new double[steps];
         long allocated = 0;
@@ -81,11 +83,16 @@ public static class TrafficBenchmark
             times[i] = sw.Elapsed.TotalMicroseconds;
             pass[i] = p;
         }
+        var stageTicks = (long[])world.Timings.Clone();
+        world.TimeParts = true;
+        Array.Clear(world.SubTimings);
+        for (int i = 0; i < steps; i++) { Hold(wm); gl.Pass(Dt); world.Step(Dt); }
+        world.TimeParts = false;
         Array.Sort(times);
         Array.Sort(pass);
         string[] stages = { "sync", "wheels", "jitter", "pull+triggers", "contacts+messages" };
         for (int k = 0; k < stages.Length; k++)
-            Console.WriteLine($"traffic.stage.{stages[k]}_us: {world.Timings[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
+            Console.WriteLine($"traffic.stage.{stages[k]}_us: {stageTicks[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
         string[] parts = { "pull", "statics", "riding_triggers", "body_boxes", "probes", "enters_leaves" };
         for (int k = 0; k < parts.Length; k++)
             Console.WriteLine($"traffic.part.{parts[k]}_us: {world.SubTimings[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
@@ -93,7 +100,7 @@ public static class TrafficBenchmark
         Console.WriteLine($"traffic.step.p90_us: {times[steps * 9 / 10]:F1}");
         Console.WriteLine($"traffic.step.median_us: {times[steps / 2]:F1}");
         Console.WriteLine($"traffic.step.alloc_bytes: {allocated / steps}");
-        double jitter = world.Timings[2] * 1e6 / Stopwatch.Frequency / steps;
+        double jitter = stageTicks[2] * 1e6 / Stopwatch.Frequency / steps;
         Console.WriteLine($"traffic.step.per_jitter: {times[steps / 2] / jitter:F2}");
         Console.WriteLine($"traffic.stuck_cars: {wm.Stats.stuckCars}");
         return 0;

@@ -47,7 +47,17 @@ public abstract class Collider : Component, ITransformWatcher
     /// bodies find it either way, since every collider on a body looks for the triggers it touches; switching this off
     /// spares a walker's or a detector's trigger the search of the static world every step.
     /// </summary>
-    public bool SeesStaticColliders { get; set; } = true;
+    public bool SeesStaticColliders
+    {
+        get => _seesStaticColliders;
+        set
+        {
+            if (_seesStaticColliders == value) return;
+            _seesStaticColliders = value;
+            if (Registered) World!.ProbersChanged();
+        }
+    }
+    private bool _seesStaticColliders = true;
 
     public bool IsTrigger
     {

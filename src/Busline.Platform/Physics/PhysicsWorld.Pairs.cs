@@ -54,42 +54,45 @@ public sealed partial class PhysicsWorld
     {
         // Move the triggers that ride on bodies, and static ones whose transform was moved.
         // Static ones moved by their transforms were placed at the start of the step, or are placed now (moved since).
-        long a0 = Ts();
-        for (int i = 0; i < _ridingTriggers.Count; i++) MoveTrigger(_ridingTriggers[i], _ridingTriggers[i].Transform.Version);
-        long a1 = Ts();
-        if (_movedStatics.Count > 0) MoveStatics();
-        long a2 = Ts();
+        long a0 = PartTs();
+        var riding = _ridingTriggers;
+        for (int i = 0; i < riding.Count; i++)
+        {
+            var p = riding[i];
+            if (p.FollowFrame(out bool moved)) { if (moved) _triggerGrid.Update(p); }
+            else MoveTrigger(p, p.Transform.Version);
+        }
+        long a1 = PartTs();
+        if (_movedTriggers.Count > 0 || _movedStatics.Count > 0) MoveStatics();
+        long a2 = PartTs();
 
         // The boxes and poses of colliders on bodies, as the step left them.
         if (_bodySolidsStale) RefreshBodySolids();
-        long a3 = Ts();
+        long a3 = PartTs();
         _triggerStamp++;
         _triggerEnters.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        if (_probersFor != _proberTopology) ListProbers();
+        var probers = _probers;
+        for (int g = 0; g < _proberGroupCount; g++)
         {
-            var rb = _bodies[i];
-            var cols = rb.Colliders;
-            if (cols.Count == 1) { ProbeMover(cols[0], false); continue; }
+            var (start, count) = _proberGroups[g];
+            if (count == 1) { ProbeMover(ref probers[start], false); continue; }
             // One look into the grid for all of a body's colliders (a car's body and its eyes), each then taking its own.
-            bool any = false;
-            JBoundingBox all = default;
-            for (int j = 0; j < cols.Count; j++)
-            {
-                if (!ProbeBox(cols[j], out var b)) continue;
-                if (!any) { all = b; any = true; }
-                else JBoundingBox.CreateMerged(all, b, out all);
-            }
-            if (!any) continue;
+            JBoundingBox all = probers[start].Item.Box;
+            for (int j = 1; j < count; j++) JBoundingBox.CreateMerged(all, probers[start + j].Item.Box, out all);
             _bodyTriggers.Clear();
             _triggerGrid.Query(all, _bodyTriggers);
-            for (int j = 0; j < cols.Count; j++) ProbeMover(cols[j], true);
+            for (int j = 0; j < count; j++) ProbeMover(ref probers[start + j], true);
             _bodyTriggers.Clear();
         }
-        long a4 = Ts();
-        SubTimings[2] += a1 - a0;
-        SubTimings[1] += a2 - a1;
-        SubTimings[3] += a3 - a2;
-        SubTimings[4] += a4 - a3;
+        long a4 = PartTs();
+        if (TimeParts)
+        {
+            SubTimings[2] += a1 - a0;
+            SubTimings[1] += a2 - a1;
+            SubTimings[3] += a3 - a2;
+            SubTimings[4] += a4 - a3;
+        }
 
         // Leaves first (pairs not found this step), then enters in the order found.
         _triggerGone.Clear();
@@ -106,7 +109,7 @@ public sealed partial class PhysicsWorld
             Queue(MessageKind.TriggerEnter, p.A, p.B, default, default);
         }
         _triggerEnters.Clear();
-        SubTimings[5] += Ts() - a4;
+        if (TimeParts) SubTimings[5] += Ts() - a4;
     }
 
     private void MoveTrigger(TriggerProxy p, int version)
@@ -119,52 +122,81 @@ public sealed partial class PhysicsWorld
             if (p.MovedInStep >= StepCount - 1) p.Loose = true;
             p.MovedInStep = StepCount;
         }
-        p.Collider.GetWorldPose(out var pos, out var rot);
+        p.GetWorldPose(out var pos, out var rot);
         p.SetPose(JitterMath.ToJ(pos), JitterMath.ToJ(rot));
         _triggerGrid.Update(p);
     }
 
     private readonly List<TriggerProxy> _bodyTriggers = new(64);
 
-    /// <summary>The box a collider on a body probes the trigger grid with, if it is in the world.</summary>
-    private static bool ProbeBox(Collider c, out JBoundingBox box)
+    /// <summary>A collider on a body that probes the trigger grid each step, with what the probe reads of it.</summary>
+    private struct Prober
     {
-        if (c.Proxy != null) { box = c.Proxy.Box; return true; }
-        if (c.SolidShape != null && c.Owner?.Body != null && c.Solid != null) { box = c.Solid.Box; return true; }
-        box = default;
-        return false;
+        public Collider Collider;
+        /// <summary>Its trigger volume, or null for a solid collider.</summary>
+        public TriggerProxy? Proxy;
+        /// <summary>Its box and exact pose: the trigger volume, or the solid's entry in the body grid.</summary>
+        public GridItem Item;
+        public Rigidbody Owner;
+        public bool SeesStatics;
+    }
+
+    // The probers of all bodies, body by body in the bodies' order and each body's in its colliders' order, listed again
+    // only when bodies, colliders or their shapes changed: the step reads them from here, visiting neither the bodies
+    // nor the colliders.
+    private Prober[] _probers = new Prober[128];
+    private (int Start, int Count)[] _proberGroups = new (int, int)[64];
+    private int _proberGroupCount;
+    private int _proberTopology, _probersFor = -1;
+
+    /// <summary>Bodies, colliders, their shapes or what they look for changed: the probers are listed again.</summary>
+    internal void ProbersChanged() => _proberTopology++;
+
+    private void ListProbers()
+    {
+        _probersFor = _proberTopology;
+        int n = 0;
+        _proberGroupCount = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var cols = _bodies[i].Colliders;
+            int first = n;
+            for (int j = 0; j < cols.Count; j++)
+            {
+                var c = cols[j];
+                GridItem? item = c.Proxy != null ? c.Proxy
+                    : c.SolidShape != null && c.Owner?.Body != null && c.Solid != null ? c.Solid : null;
+                if (item == null) continue;
+                if (n == _probers.Length) Array.Resize(ref _probers, n * 2);
+                _probers[n++] = new Prober
+                {
+                    Collider = c, Proxy = c.Proxy, Item = item, Owner = c.Owner!, SeesStatics = c.SeesStaticColliders,
+                };
+            }
+            if (n == first) continue;
+            if (_proberGroupCount == _proberGroups.Length) Array.Resize(ref _proberGroups, _proberGroupCount * 2);
+            _proberGroups[_proberGroupCount++] = (first, n - first);
+        }
+        // Nothing is kept of colliders that left.
+        Array.Clear(_probers, n, _probers.Length - n);
     }
 
     /// <summary>
-    /// The trigger volumes <paramref name="c"/> (on a body) touches, and for a trigger that sees them the solids; with
+    /// The trigger volumes a collider on a body touches, and for a trigger that sees them the solids; with
     /// <paramref name="sharedCandidates"/> the triggers come from the look its body took for all its colliders.
     /// </summary>
-    private void ProbeMover(Collider c, bool sharedCandidates)
+    private void ProbeMover(ref Prober p, bool sharedCandidates)
     {
-        JBoundingBox box;
-        RigidBodyShape shapeA;
-        JQuaternion oriA;
-        JVector posA;
-        ShapePose poseA;
-        if (c.Proxy != null)
-        {
-            box = c.Proxy.Box;
-            shapeA = c.Proxy.Shape;
-            oriA = c.Proxy.Orientation;
-            posA = c.Proxy.Position;
-            poseA = c.Proxy.Pose;
-        }
-        else if (c.SolidShape != null && c.Owner?.Body != null && c.Solid != null)
-        {
-            box = c.Solid.Box;
-            shapeA = c.SolidShape;
-            oriA = c.Owner.Body.Orientation;
-            posA = c.Owner.Body.Position;
-            poseA = c.Solid.Pose;
-        }
-        else return;
+        // The box and exact pose are read where they lie; the shape and the body's pose only for Jitter's narrow
+        // phase (a capsule or other shape), which few probes need.
+        var c = p.Collider;
+        var proxy = p.Proxy;
+        ref readonly var box = ref p.Item.Box;
+        ref readonly var poseA = ref proxy != null ? ref proxy.Pose : ref ((SolidProxy)p.Item).Pose;
+        var owner = p.Owner;
 
-        // Against every trigger volume.
+        // Against every trigger volume: a trigger's own collider and body are on its proxy, so the ones passed over
+        // cost no visit of their colliders.
         var triggers = sharedCandidates ? _bodyTriggers : _candidateTriggers;
         if (!sharedCandidates)
         {
@@ -175,8 +207,7 @@ public sealed partial class PhysicsWorld
         {
             var other = triggers[k];
             if (sharedCandidates && !CellGrid<TriggerProxy>.Overlaps(other.Box, box)) continue;
-            var oc = other.Collider;
-            if (oc == c || (oc.Owner != null && oc.Owner == c.Owner)) continue;
+            if (other.Collider == c || (other.Owner != null && other.Owner == owner)) continue;
             if (other.Loose)
             {
                 other.Settle();
@@ -184,14 +215,14 @@ public sealed partial class PhysicsWorld
             }
             bool touch = ShapePose.Exact(poseA, other.Pose)
                 ? ShapePose.Overlap(poseA, other.Pose)
-                : NarrowPhase.Overlap(shapeA, other.Shape, oriA, other.Orientation, posA, other.Position);
-            if (touch) AddTriggerPair(oc, c);
+                : NarrowTouch(c, other.Shape, other.Orientation, other.Position);
+            if (touch) AddTriggerPair(other.Collider, c);
         }
         if (!sharedCandidates) triggers.Clear();
 
         // A trigger riding on a body also sees solid colliders (static ones and other bodies'). Colliders on bodies have
         // found it from their side already, so one that does not care for static ones need not search at all.
-        if (c.Proxy == null || !c.SeesStaticColliders) return;
+        if (proxy == null || !p.SeesStatics) return;
         var solids = _candidateSolids;
         solids.Clear();
         _staticGrid.Query(box, solids);
@@ -200,17 +231,27 @@ public sealed partial class PhysicsWorld
         {
             var s = solids[k];
             var oc = s.Collider;
-            if (oc.Owner != null && oc.Owner == c.Owner) continue;
+            if (oc.Owner != null && oc.Owner == owner) continue;
             bool touch;
             if (ShapePose.Exact(poseA, s.Pose)) touch = ShapePose.Overlap(poseA, s.Pose);
             else
             {
                 var ob = s.Shape.RigidBody;
-                touch = NarrowPhase.Overlap(shapeA, s.Shape, oriA, ob.Orientation, posA, ob.Position);
+                touch = NarrowTouch(c, s.Shape, ob.Orientation, ob.Position);
             }
             if (touch) AddTriggerPair(c, oc);
         }
         solids.Clear();
+    }
+
+    /// <summary>Jitter's overlap test of <paramref name="c"/> (on a body, as probed) with another shape where it stands.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool NarrowTouch(Collider c, RigidBodyShape shapeB, in JQuaternion oriB, in JVector posB)
+    {
+        var proxy = c.Proxy;
+        if (proxy != null) return NarrowPhase.Overlap(proxy.Shape, shapeB, proxy.Orientation, oriB, proxy.Position, posB);
+        var body = c.Owner!.Body!;
+        return NarrowPhase.Overlap(c.SolidShape!, shapeB, body.Orientation, oriB, body.Position, posB);
     }
 
     private void AddTriggerPair(Collider trigger, Collider other)

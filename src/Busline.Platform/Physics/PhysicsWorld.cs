@@ -31,7 +31,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(1024);
-    private readonly List<Collider> _movedStatics = new(256);   // static colliders and triggers whose transforms moved since the last look
+    private readonly List<Collider> _movedStatics = new(256);   // static colliders whose transforms moved since the last look
+    private readonly List<TriggerProxy> _movedTriggers = new(256);   // and static triggers (walkers), by their proxies
     private readonly List<TriggerProxy> _ridingTriggers = new(256);   // triggers on bodies, moved every step (static ones when their transform moves)
     private readonly List<WheelCollider> _wheels = new(256);
     private readonly List<Rigidbody> _dirtyBodies = new(64);
@@ -83,10 +84,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     internal readonly long[] Timings = new long[5];
     /// <summary>
     /// Accumulated ticks of parts of those stages: pulling the poses of bodies, placing moved statics, moving the triggers
-    /// riding on bodies, refreshing the boxes of body colliders, probing for triggers, the leaves and enters.
+    /// riding on bodies, refreshing the boxes of body colliders, probing for triggers, the leaves and enters. Taken only
+    /// while <see cref="TimeParts"/> is on: reading the clock a dozen times more a step is a measurable share of it.
     /// </summary>
     internal readonly long[] SubTimings = new long[6];
+    /// <summary>Whether the step also times its parts (<see cref="SubTimings"/>); off, only the five stages are timed.</summary>
+    internal bool TimeParts;
     private static long Ts() => System.Diagnostics.Stopwatch.GetTimestamp();
+    private long PartTs() => TimeParts ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -118,6 +123,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.ShapesDirty = true;
         _bodies.Add(rb);
         _wheelTopology++;
+        _proberTopology++;
         MarkBodyDirty(rb);
         ApplyConstraints(rb);
 
@@ -135,6 +141,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.Body = null;
         _bodies.Remove(rb);
         _wheelTopology++;
+        _proberTopology++;
         _dirtyBodies.Remove(rb);
         foreach (var c in rb.Colliders)
             if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }
@@ -173,18 +180,22 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void Attach(Collider c, Rigidbody? owner)
     {
+        if (owner != null) _proberTopology++;   // a static one is no body's prober
         c.Owner = owner;
         owner?.Colliders.Add(c);
         if (c.IsTrigger)
         {
             c.GetWorldPose(out var p, out var q);
             var proxy = new TriggerProxy(c, c.CreateShape(c.Transform.LossyScale));
+            proxy.Center = c.Center;
             proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             proxy.Version = c.Transform.Version;
             if (owner == null) Watch(c);
             c.Proxy = proxy;
             _triggerGrid.Add(proxy);
             proxy.Riding = owner != null;
+            proxy.Owner = owner;
+            if (owner != null && c.Transform.Parent == owner.Transform) proxy.Frame = owner.Transform;
             if (proxy.Riding) _ridingTriggers.Add(proxy);
         }
         else if (owner != null)
@@ -241,10 +252,16 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         c.NextWatching = null;
     }
 
-    internal void StaticMoved(Collider c) => _movedStatics.Add(c);
+    internal void StaticMoved(Collider c)
+    {
+        // A trigger is queued by its proxy, so placing it visits the proxy and the transform only.
+        if (c.Proxy != null) _movedTriggers.Add(c.Proxy);
+        else _movedStatics.Add(c);
+    }
 
     private void Detach(Collider c)
     {
+        if (c.Owner != null) _proberTopology++;
         Unwatch(c);
         if (c.Proxy != null)
         {
@@ -281,6 +298,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         if (c.Proxy != null)
         {
             c.Proxy.SetShape(c.CreateShape(c.Transform.LossyScale));
+            c.Proxy.Center = c.Center;
             c.GetWorldPose(out var p, out var q);
             c.Proxy.SetPose(JitterMath.ToJ(p), JitterMath.ToJ(q));
             _triggerGrid.Update(c.Proxy);
@@ -658,6 +676,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void RebuildShapes(Rigidbody rb)
     {
+        _proberTopology++;
         var body = rb.Body!;
         foreach (var c in rb.Colliders)
             if (c.SolidShape != null) { _shapeOwners.Remove(c.SolidShape.ShapeId); c.SolidShape = null; DropSolid(c); }
@@ -770,7 +789,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _bodySolidsStale = true;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         PullBodies();
-        SubTimings[0] += Ts() - t3;
+        if (TimeParts) SubTimings[0] += Ts() - t3;
         StepCount++;
         FindTriggerPairs();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -845,31 +864,36 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
         // Bodies keep their poses until the step (moves are velocities), so the grid's boxes of their colliders stay
         // true unless one was teleported (which marks them stale itself).
-        long m0 = Ts();
+        long m0 = PartTs();
         MoveStatics();
-        SubTimings[1] += Ts() - m0;
+        if (TimeParts) SubTimings[1] += Ts() - m0;
     }
 
     /// <summary>Brings the static colliders and triggers whose transforms were moved to their new poses.</summary>
     private void MoveStatics()
     {
         // Reading a pose re-arms its transform's watch, so each collider is queued at most once between looks.
+        // A proxy no longer filed belongs to a trigger that left the world (or was made again) since it was queued.
+        for (int i = 0; i < _movedTriggers.Count; i++)
+        {
+            var p = _movedTriggers[i];
+            if (!p.InGrid || p.Riding) continue;
+            int v = p.Transform.Version;
+            if (v == p.Version) continue;
+            if (p.Loose)
+            {
+                p.GetWorldPose(out var pos, out var rot);
+                if (p.TryDefer(pos, rot)) { p.Version = v; continue; }
+            }
+            MoveTrigger(p, v);
+        }
+        _movedTriggers.Clear();
         for (int i = 0; i < _movedStatics.Count; i++)
         {
             var c = _movedStatics[i];
-            if (!c.Registered || c.World != this) continue;
+            if (!c.Registered || c.World != this || c.StaticBody == null) continue;
             int v = c.Transform.Version;
-            if (c.Proxy is { Riding: false } p)
-            {
-                if (v == p.Version) continue;
-                if (p.Loose)
-                {
-                    c.GetWorldPose(out var pos, out var rot);
-                    if (p.TryDefer(pos, rot)) { p.Version = v; continue; }
-                }
-                MoveTrigger(p, v);
-            }
-            else if (c.StaticBody != null && v != c.StaticVersion) MoveStaticSolid(c, v);
+            if (v != c.StaticVersion) MoveStaticSolid(c, v);
         }
         _movedStatics.Clear();
     }
@@ -1084,7 +1108,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         // Leaves caused by disabling colliders outside a step (or while time stands still) arrive by the end of the frame.
         if (_messages.Count > 0 && !_dispatching) Dispatch();
         // Statics moved in a frame without a step (time standing still) are placed now, so the queue stays short.
-        if (_movedStatics.Count > 0) MoveStatics();
+        if (_movedTriggers.Count > 0 || _movedStatics.Count > 0) MoveStatics();
     }
 
     public void Dispose()

@@ -17,12 +17,91 @@ internal sealed class TriggerProxy : GridItem
 
     public readonly Collider Collider;
     public readonly Core.Transform Transform;
+    /// <summary>The collider's centre in its object's space (kept here so placing the volume needs no visit of the collider).</summary>
+    public Vector3 Center;
+
+    /// <summary>World position of the volume's centre and its world rotation (as <see cref="Physics.Collider.GetWorldPose"/>).</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        position = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
+        rotation = t.Rotation;
+    }
     /// <summary>On a body: its pose is taken every step. Otherwise only when its transform changed.</summary>
     public bool Riding;
+    /// <summary>The body it rides on (its collider's owner while it is filed), or null for a static trigger.</summary>
+    public Rigidbody? Owner;
+
+    /// <summary>
+    /// For a volume riding on a body whose object hangs straight below the body's (a car's eyes): the body's transform.
+    /// The volume is then placed from that transform's pose and the object's local matrix, kept while the object's
+    /// local values stay as they are, so the object's own transform is never worked out in the step (nothing else
+    /// reads it there) and the body's transform is not made to visit its children when it moves.
+    /// </summary>
+    public Core.Transform? Frame;
+    private int _frameChanges = -1;   // the object's count of local writes the kept matrix was built at
+    private int _frameVersion;        // the body transform's version the volume was last placed at
+    private bool _framePlaced;
+    private Matrix4x4 _frameLocal;
+    private Quaternion _frameLocalRotation;
+
+    /// <summary>
+    /// Places a volume riding on <see cref="Frame"/>: the same numbers its object's transform would work out (the local
+    /// matrix built as the transform builds it, times the body's matrix; the rotation the normalised product), so
+    /// <see cref="GetWorldPose"/> would give them back bit for bit. False when the object no longer hangs below the
+    /// body's transform (then it is placed from its own); <paramref name="moved"/> tells whether the pose was set.
+    /// </summary>
+    public bool FollowFrame(out bool moved)
+    {
+        moved = false;
+        var frame = Frame;
+        var t = Transform;
+        if (frame == null || t.Parent != frame) return false;
+        int changes = t.LocalChanges;
+        if (changes != _frameChanges)
+        {
+            _frameChanges = changes;
+            _framePlaced = false;
+            var localRotation = t.LocalRotation;
+            var local = Matrix4x4.CreateFromQuaternion(localRotation);
+            var s = t.LocalScale;
+            if (s != Vector3.One)
+            {
+                local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+                local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+                local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+            }
+            var lp = t.LocalPosition;
+            local.M41 = lp.X; local.M42 = lp.Y; local.M43 = lp.Z;
+            _frameLocal = local;
+            _frameLocalRotation = localRotation;
+        }
+        int v = frame.Version;
+        if (_framePlaced && v == _frameVersion) return true;
+        _frameVersion = v;
+        _framePlaced = true;
+        Matrix4x4 m;
+        Quaternion rotation;
+        if (frame.IsWorldIdentity)
+        {
+            m = _frameLocal;
+            rotation = _frameLocalRotation;
+        }
+        else
+        {
+            m = _frameLocal * frame.LocalToWorld;
+            rotation = Quaternion.Normalize(frame.Rotation * _frameLocalRotation);
+        }
+        var position = Center == Vector3.Zero ? m.Translation : Vector3.Transform(Center, m);
+        SetPose(JitterMath.ToJ(position), JitterMath.ToJ(rotation));
+        moved = true;
+        return true;
+    }
 
     public void SetShape(RigidBodyShape shape)
     {
         Shape = shape;
+        _framePlaced = false;
         _reach = -1f;
         Pose.Kind = ShapePose.KindOf(shape, out Pose.Half);
     }

@@ -74,6 +74,28 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_walking_static_trigger_whose_centre_was_moved_after_it_joined_is_met_where_its_centre_is()
+    {
+        var e = NewEngine();
+        Box(e, "Post", new Vector3(0, 1, 0), new Vector3(2, 2, 2), kinematic: true);
+        var walker = e.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(-6f, 1, -4.7f);
+        var sphere = walker.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 0.5f;
+        sphere.Center = new Vector3(0, 0, 5f);   // the volume stands 5 m ahead of the object, beside the post's middle
+        var w = walker.AddComponent<StepWalker>();
+        w.Speed = new Vector3(1.3f, 0, 0);
+
+        e.RunFor(12f / 1.3f + 0.1f);
+
+        Assert.Equal(new[] { "enter", "exit" }, w.Heard.Select(h => h.What));
+        float step = 1.3f * e.Time.FixedDeltaTime;
+        Assert.InRange(w.Heard[0].X, -1.5f - 1e-3f, -1.5f + step + 1e-3f);
+        Assert.InRange(w.Heard[1].X, 1.5f - 1e-3f, 1.5f + step + 1e-3f);
+    }
+
+    [Fact]
     public void Trigger_against_trigger_reports_when_one_side_has_a_body_but_two_static_triggers_never_do()
     {
         var e = NewEngine();
@@ -178,6 +200,94 @@ public class TriggerTests
         s.Radius = 2f;
         e.RunFor(0.1f);
         Assert.Equal(1, log.Enters);
+    }
+
+    [Fact]
+    public void A_collider_added_to_a_body_at_run_time_is_probed_and_one_switched_off_leaves()
+    {
+        var e = NewEngine();
+        var zone = TriggerBox(e, "Zone", new Vector3(0, 0, 3), new Vector3(2, 2, 2));
+        var log = zone.AddComponent<Recorder>();
+        var car = Box(e, "Car", Vector3.Zero, Vector3.One, kinematic: true);
+        e.RunFor(0.1f);
+        Assert.Empty(log.Log);
+
+        var nose = e.CreateObject("Nose", car);
+        nose.Transform.LocalPosition = new Vector3(0, 0, 3);
+        nose.AddComponent<SphereCollider>().Radius = 0.5f;
+        e.RunFor(0.1f);
+        Assert.Equal(new[] { "enter Nose" }, log.Log);
+
+        nose.SetActive(false);
+        e.RunFor(0.1f);
+        Assert.Equal(new[] { "enter Nose", "exit Nose" }, log.Log);
+    }
+
+    [Fact]
+    public void A_riding_trigger_switched_to_see_static_colliders_at_run_time_reports_them()
+    {
+        var e = NewEngine();
+        var wall = e.CreateObject("Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var det = e.CreateObject("Detector");
+        det.AddComponent<Rigidbody>().IsKinematic = true;
+        var eye = det.AddComponent<SphereCollider>();
+        eye.IsTrigger = true;
+        eye.SeesStaticColliders = false;
+        var log = det.AddComponent<Recorder>();
+        e.RunFor(0.1f);
+        Assert.Empty(log.Log);
+
+        eye.SeesStaticColliders = true;
+        e.RunFor(0.1f);
+        Assert.Equal(new[] { "enter Wall" }, log.Log);
+    }
+
+    [Fact]
+    public void A_trigger_riding_below_its_body_stands_where_its_own_transform_puts_it_bit_for_bit()
+    {
+        var e = NewEngine();
+        var car = Box(e, "Car", new Vector3(3, 2, -4), new Vector3(2, 1, 4));
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1.3f, 0.2f, 7.1f);
+        rb.AngularVelocity = new Vector3(0.3f, 1.7f, -0.4f);
+        var eyesGo = e.CreateObject("Eyes", car);
+        eyesGo.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 0.7f);
+        eyesGo.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, -0.2f);
+        var eyes = eyesGo.AddComponent<BoxCollider>();
+        eyes.IsTrigger = true;
+        eyes.Center = new Vector3(0, 1f, 4f);
+        eyes.Size = new Vector3(2.2f, 2f, 8f);
+        var world = e.World();
+        e.RunFor(0.1f);
+
+        void Check()
+        {
+            eyes.GetWorldPose(out var p, out var q);
+            var proxy = eyes.Proxy!;
+            Assert.Equal(p, proxy.Pose.Center);
+            Assert.Equal(q, proxy.Pose.Rotation);
+            Assert.Equal(proxy.Bounds, proxy.Box);
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            // The eyes turned and moved now and then (a car looking into a turn), scaled once, stopped for a while.
+            if (i == 40) eyesGo.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f);
+            if (i == 41) eyesGo.Transform.LocalPosition = new Vector3(0.4f, 0, 0.2f);
+            if (i == 80) eyesGo.Transform.LocalScale = new Vector3(1, 1.5f, 1);
+            if (i == 120) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+            if (i == 150) car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+            if (i == 170)
+            {
+                // Hung below a frame of its own on the body: it is placed from its own transform again.
+                var mount = e.CreateObject("Mount", car);
+                mount.Transform.LocalPosition = new Vector3(0, 0.5f, 1f);
+                eyesGo.Transform.SetParent(mount.Transform, false);
+            }
+            world.Step(0.02f);
+            Check();
+        }
     }
 
     [Fact]
