@@ -68,12 +68,14 @@ public static class TrafficBenchmark
         Array.Clear(world.Timings);
         var times = new double[steps];
         var pass = new double[steps];
+        var jitterStep = new double[steps];
         long allocated = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < steps; i++)
         {
             Hold(wm);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long jitterBefore = world.Timings[2];
             sw.Restart();
             gl.Pass(Dt);
             double p = sw.Elapsed.TotalMicroseconds;
@@ -82,6 +84,7 @@ public static class TrafficBenchmark
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = sw.Elapsed.TotalMicroseconds;
             pass[i] = p;
+            jitterStep[i] = (world.Timings[2] - jitterBefore) * 1e6 / Stopwatch.Frequency;
         }
         var stageTicks = (long[])world.Timings.Clone();
         world.TimeParts = true;
@@ -90,6 +93,7 @@ public static class TrafficBenchmark
         world.TimeParts = false;
         Array.Sort(times);
         Array.Sort(pass);
+        Array.Sort(jitterStep);
         string[] stages = { "sync", "wheels", "jitter", "pull+triggers", "contacts+messages" };
         for (int k = 0; k < stages.Length; k++)
             Console.WriteLine($"traffic.stage.{stages[k]}_us: {stageTicks[k] * 1e6 / Stopwatch.Frequency / steps:F1}");
@@ -102,6 +106,9 @@ public static class TrafficBenchmark
         Console.WriteLine($"traffic.step.alloc_bytes: {allocated / steps}");
         double jitter = stageTicks[2] * 1e6 / Stopwatch.Frequency / steps;
         Console.WriteLine($"traffic.step.per_jitter: {times[steps / 2] / jitter:F2}");
+        // The same ratio of medians: the physics engine's stage of a typical step rather than its mean.
+        Console.WriteLine($"traffic.stage.jitter_median_us: {jitterStep[steps / 2]:F1}");
+        Console.WriteLine($"traffic.step.per_jitter_median: {times[steps / 2] / jitterStep[steps / 2]:F2}");
         Console.WriteLine($"traffic.stuck_cars: {wm.Stats.stuckCars}");
         return 0;
     }
