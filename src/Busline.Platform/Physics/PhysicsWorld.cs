@@ -621,16 +621,19 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     {
         var near = body.WheelNeighbours;
         near.Clear();
-        var cols = body.Colliders;
-        bool any = false;
-        JBoundingBox box = default;
-        for (int i = 0; i < cols.Count; i++)
+        // The body's own solids in the grid, kept while no collider, body or shape changed (each change counts in
+        // _proberTopology): the box is merged from them in the order of its colliders, as from the colliders
+        // themselves, and what the grid finds is told apart from them without visiting its colliders.
+        if (body.WheelOwnSolidsFor != _proberTopology) ListOwnSolids(body);
+        var own = body.WheelOwnSolids;
+        int ownCount = body.WheelOwnSolidCount;
+        JBoundingBox box;
+        if (ownCount > 0)
         {
-            if (cols[i].Solid is not { InGrid: true } s) continue;
-            if (!any) { box = s.Box; any = true; }
-            else JBoundingBox.CreateMerged(box, s.Box, out box);
+            box = own[0].Box;
+            for (int i = 1; i < ownCount; i++) JBoundingBox.CreateMerged(box, own[i].Box, out box);
         }
-        if (!any)
+        else
         {
             var p = JitterMath.ToJ(body.Transform.Position);
             box = new JBoundingBox(p, p);
@@ -642,8 +645,29 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         found.Clear();
         _bodyGrid.Query(box, found);
         for (int i = 0; i < found.Count; i++)
-            if (found[i].Collider.Owner != body) near.Add(found[i]);
+        {
+            // In the body grid, a solid of a collider on this body is one of its own listed solids (a collider's
+            // solid leaves the grid before the collider leaves its body).
+            var f = found[i];
+            bool mine = false;
+            for (int k = 0; k < ownCount; k++) mine |= ReferenceEquals(own[k], f);
+            if (!mine) near.Add(f);
+        }
         found.Clear();
+    }
+
+    /// <summary>Lists <paramref name="body"/>'s colliders' solids in the body grid, in the order of its colliders.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ListOwnSolids(Rigidbody body)
+    {
+        body.WheelOwnSolidsFor = _proberTopology;
+        var cols = body.Colliders;
+        if (body.WheelOwnSolids.Length < cols.Count) body.WheelOwnSolids = new SolidProxy[Math.Max(4, cols.Count)];
+        int n = 0;
+        for (int i = 0; i < cols.Count; i++)
+            if (cols[i].Solid is { InGrid: true } s) body.WheelOwnSolids[n++] = s;
+        for (int i = n; i < body.WheelOwnSolidCount; i++) body.WheelOwnSolids[i] = null!;
+        body.WheelOwnSolidCount = n;
     }
 
     /// <summary>How far below and around its body's colliders a wheel's ray may reach, metres.</summary>

@@ -62,6 +62,10 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> Colliders = new(4);
     internal readonly List<SolidProxy> WheelNeighbours = new(4); // other bodies' colliders near this one's wheels, this step
     internal int WheelPass = -1;
+    // This body's colliders' solids in the body grid, in the order of its colliders, as listed for the world's count of
+    // collider and body changes WheelOwnSolidsFor (see PhysicsWorld.GatherNeighbours).
+    internal SolidProxy[] WheelOwnSolids = System.Array.Empty<SolidProxy>();
+    internal int WheelOwnSolidCount, WheelOwnSolidsFor = -1;
     internal readonly RayCache WheelStatics = new();   // static colliders around this body's wheels (see PhysicsWorld.CastWheel)
     internal Jitter2.LinearMath.JBoundingBox WheelArea;  // where its wheels may reach this step
     internal WheelFrames WheelFrames;   // what this body's wheels work out alike (see WheelCollider)
