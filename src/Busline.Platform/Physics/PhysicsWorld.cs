@@ -379,7 +379,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// Takes <paramref name="rb"/>'s motion as the wheel pass found it (every wheel of the body works from it) and its
     /// mass share, once a step, before its wheels.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void TakeWheelState(Rigidbody rb)
     {
         var body = rb.Body!;
