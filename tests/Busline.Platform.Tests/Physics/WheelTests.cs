@@ -45,6 +45,37 @@ public class WheelTests
     }
 
     [Fact]
+    public void A_cars_look_for_bodies_near_its_wheels_follows_colliders_added_to_it_and_taken_off_and_never_lists_its_own()
+    {
+        var e = NewEngine();
+        Ground(e);
+        var car = BuildCar(e);
+        var other = Box(e, "Other", new Vector3(3.2f, 0.5f, 0f), new Vector3(1f, 1f, 1f), 50f).GetComponent<Rigidbody>()!;
+        e.RunFor(0.2f);
+        var near = car.Body.WheelNeighbours;
+        Assert.Contains(near, s => s.Collider.Owner == other);
+        Assert.DoesNotContain(near, s => s.Collider.Owner == car.Body);
+        float top = car.Body.WheelArea.Max.Y;
+
+        // A second collider on the car, standing beside it over the other body: the car's own, so never its
+        // wheels' neighbour, and where the wheels may reach grows with it.
+        var side = car.Root.CreateChild("Side");
+        side.Transform.LocalPosition = new Vector3(2.2f, 1.5f, 0f);
+        var box = side.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.6f, 1f, 1f);
+        e.RunFor(0.05f);
+        Assert.DoesNotContain(near, s => s.Collider.Owner == car.Body);
+        Assert.Contains(near, s => s.Collider.Owner == other);
+        Assert.True(car.Body.WheelArea.Max.Y > top + 1f, $"reach top {car.Body.WheelArea.Max.Y} against {top}");
+
+        // Taken off again: the reach is the car's own box's once more.
+        box.Enabled = false;
+        e.RunFor(0.05f);
+        Assert.InRange(car.Body.WheelArea.Max.Y, top - 0.2f, top + 0.2f);
+        Assert.DoesNotContain(near, s => s.Collider.Owner == car.Body);
+    }
+
+    [Fact]
     public void A_car_on_four_wheels_stands_on_its_springs_with_the_visual_wheels_on_the_ground()
     {
         var e = NewEngine();
