@@ -468,8 +468,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             // From the cache's own copies: the colliders themselves are visited only for a hit.
             var poses = cache.Poses;
             var layers = cache.LayerBits;
-            // The boxes' overlap with the ray's box four sides at a time: the box's lower corner and its upper x against
-            // the ray's upper corner, the box's upper corner and its lower z against the ray's lower corner.
+            // The ray's box as BoxMeetsRay takes it.
             var rayUpper = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
             var rayLower = Vector128.Create(float.NegativeInfinity, box.Min.X, box.Min.Y, box.Min.Z);
             ref float boxes = ref Unsafe.As<JBoundingBox, float>(ref MemoryMarshal.GetArrayDataReference(cache.Boxes));
@@ -477,9 +476,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             for (int i = 0; i < count; i++)
             {
                 ref float b = ref Unsafe.Add(ref boxes, i * 6);
-                var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
-                    & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
-                if (inside.ExtractMostSignificantBits() != 0xF || (layerMask & layers[i]) == 0) continue;
+                if (!BoxMeetsRay(ref b, rayUpper, rayLower) || (layerMask & layers[i]) == 0) continue;
                 var s = cache.Items[i];
                 if (!s.RayCast(poses[i], top, down, inverseDown, MathF.Min(reach, best), out float d, out var n) || d >= best) continue;
                 best = d;
@@ -500,6 +497,16 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         normal = foundNormal;
         return found != null;
     }
+
+    /// <summary>
+    /// Whether a box (six floats: lower corner, upper corner) overlaps the ray's box, four sides at a time: the box's
+    /// lower corner and its upper x against <paramref name="rayUpper"/> (the ray's upper corner, then +∞), its upper
+    /// corner and its lower z against <paramref name="rayLower"/> (−∞, then the ray's lower corner).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool BoxMeetsRay(ref float box, Vector128<float> rayUpper, Vector128<float> rayLower) =>
+        (Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref box), rayUpper)
+            & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref box, 2), rayLower)).ExtractMostSignificantBits() == 0xF;
 
     /// <summary>
     /// As <see cref="CastWheel"/> in the common case, with no calls: the ray against the statics kept for
@@ -528,8 +535,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         int bestIndex = -1, bestAxis = -1;
         var poses = cache.Poses;
         var layers = cache.LayerBits;
-        // The boxes' overlap with the ray's box four sides at a time: the box's lower corner and its upper x against
-        // the ray's upper corner, the box's upper corner and its lower z against the ray's lower corner.
+        // The ray's box as BoxMeetsRay takes it.
         var rayUpper = upper.AsVector128Unsafe().WithElement(3, float.PositiveInfinity);
         var rayLower = Vector128.Create(float.NegativeInfinity, lower.X, lower.Y, lower.Z);
         ref float boxes = ref Unsafe.As<JBoundingBox, float>(ref MemoryMarshal.GetArrayDataReference(cache.Boxes));
@@ -537,9 +543,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         for (int i = 0; i < count; i++)
         {
             ref float b = ref Unsafe.Add(ref boxes, i * 6);
-            var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
-                & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
-            if (inside.ExtractMostSignificantBits() != 0xF || (layerMask & layers[i]) == 0) continue;
+            if (!BoxMeetsRay(ref b, rayUpper, rayLower) || (layerMask & layers[i]) == 0) continue;
             ref readonly var pose = ref poses[i];
             if (pose.Kind != ShapePose.ShapeKind.Box) return 2;   // spheres and other shapes: the general route
             // The face is kept rather than its normal, which is made once for the nearest.
@@ -556,9 +560,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             var s = near[k];
             ref float b = ref Unsafe.As<JBoundingBox, float>(ref s.Box);
-            var inside = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref b), rayUpper)
-                & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref b, 2), rayLower);
-            if (inside.ExtractMostSignificantBits() != 0xF) continue;
+            if (!BoxMeetsRay(ref b, rayUpper, rayLower)) continue;
             var c = s.Collider;
             if (c.Owner == body || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (s.Pose.Kind != ShapePose.ShapeKind.Box) return 2;
