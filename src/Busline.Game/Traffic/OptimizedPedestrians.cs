@@ -157,17 +157,39 @@ public sealed class OptimizedPedestrians : Component, IUpdateable, ITriggerHandl
         float ground2 = dir.X * dir.X + dir.Z * dir.Z;
         if (ground2 < 1e-6f) return;
         // Walking a straight line the heading stays put: turning the figure again would only mark its joints moved.
-        // Within 1e-5 rad of the heading last turned to (sine from the cross product, ahead by the dot product), the
-        // test below cannot turn it (it allows 1e-4 rad), so the normalising is spared on a straight.
-        float cross = dir.X * _facing.Y - dir.Z * _facing.X;
-        if (dir.X * _facing.X + dir.Z * _facing.Y > 0f && cross * cross < 1e-10f * ground2) return;
-        var flat = Vector2.Normalize(new Vector2(dir.X, dir.Z));
-        if (Vector2.DistanceSquared(flat, _facing) < 1e-8f) return;
+        // Within 9e-5 rad of the heading last turned to (sine from the cross product, ahead by the dot product), the
+        // test below cannot turn it: it turns at a chord of 1e-4, and the roundings of the cross product and of the
+        // two unit headings move the angle and the chord by well under 1e-6. So the normalising is spared on a
+        // straight, where a walker far from the origin drifts a few 1e-5 rad off its heading as its position rounds.
+        if (KeepsHeading(dir, _facing, ground2)) return;
+        if (!TurnsTo(dir, _facing, out var flat)) return;
         _facing = flat;
         _cacheTransform!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
     }
 
     private Vector2 _facing;   // the heading last turned to (unit, on the ground)
+
+    /// <summary>
+    /// Whether <paramref name="dir"/> (with <paramref name="ground2"/> its squared length on the ground) lies within
+    /// 9e-5 rad of <paramref name="facing"/>, ahead: the cheap test that spares the full one of <see cref="TurnsTo"/>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool KeepsHeading(Vector3 dir, Vector2 facing, float ground2)
+    {
+        float cross = dir.X * facing.Y - dir.Z * facing.X;
+        return dir.X * facing.X + dir.Z * facing.Y > 0f && cross * cross < 8.1e-9f * ground2;
+    }
+
+    /// <summary>
+    /// The full test: whether a walker last turned to <paramref name="facing"/> turns towards <paramref name="dir"/>,
+    /// with <paramref name="flat"/> the unit heading on the ground it would turn to.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool TurnsTo(Vector3 dir, Vector2 facing, out Vector2 flat)
+    {
+        flat = Vector2.Normalize(new Vector2(dir.X, dir.Z));
+        return Vector2.DistanceSquared(flat, facing) >= 1e-8f;
+    }
 
     private void FaceTowards(GameObject target)
     {

@@ -209,6 +209,36 @@ public class PedestrianTests
         float facing = MathF.Atan2(heading.X, heading.Z);
         Assert.InRange(facing, turn - 2e-5f, turn + 2e-5f);
     }
+
+    [Fact]
+    public void A_heading_the_cheap_test_keeps_is_one_the_full_test_would_not_turn_from()
+    {
+        // Headings near the edge of the cheap test (9e-5 rad) and of the full one (1e-4 rad), at every bearing, with a
+        // climb or a drop and lengths far from one: whatever the cheap test keeps, the full test must keep too, or a
+        // walker would stay unturned where it used to turn.
+        var rng = new Random(7);
+        int kept = 0, turned = 0;
+        for (int i = 0; i < 200_000; i++)
+        {
+            float bearing = (float)(rng.NextDouble() * 2 * Math.PI);
+            var facing = Vector2.Normalize(new Vector2(MathF.Sin(bearing), MathF.Cos(bearing)));
+            float off = (float)((rng.NextDouble() * 2 - 1) * 1.2e-4);
+            float len = (float)Math.Pow(10, rng.NextDouble() * 4 - 2);
+            var flat = new Vector2(MathF.Sin(bearing + off), MathF.Cos(bearing + off)) * len;
+            var dir = new Vector3(flat.X, (float)(rng.NextDouble() * 2 - 1) * len * 3f, flat.Y);
+            float ground2 = dir.X * dir.X + dir.Z * dir.Z;
+            bool turns = OptimizedPedestrians.TurnsTo(dir, facing, out _);
+            if (OptimizedPedestrians.KeepsHeading(dir, facing, ground2))
+            {
+                kept++;
+                Assert.False(turns, $"kept but the full test turns: bearing {bearing}, off {off}, length {len}");
+            }
+            else if (turns) turned++;
+        }
+        Assert.True(kept > 100_000 && turned > 10_000, $"kept {kept}, turned {turned}");
+        // Facing back is never kept, however straight the line.
+        Assert.False(OptimizedPedestrians.KeepsHeading(new Vector3(0, 0, -1), new Vector2(0, 1), 1f));
+    }
 }
 
 internal static class EngineTestExtensions
