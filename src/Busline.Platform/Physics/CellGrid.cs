@@ -13,8 +13,8 @@ internal abstract class GridItem
 }
 
 /// <summary>
-/// A uniform grid over the ground plane (X and Z, in cells of <see cref="CellSize"/> metres) of boxes, hashed into a
-/// fixed table, for the short queries of the physics step (a wheel's ray, a trigger's neighbours). An item is filed
+/// A uniform grid over the ground plane (X and Z, in cells of <see cref="CellSize"/> metres) of boxes, folded into a
+/// fixed table that tiles the ground, for the short queries of the physics step (a wheel's ray, a trigger's neighbours). An item is filed
 /// under every cell its box covers and moves only when that range of cells changes, which for a walker or a car is
 /// once every few metres. Items wider than <see cref="MaxCellsPerItem"/> cells are kept in a list every query tests.
 /// Queries return each item once, and nothing allocates once the node pool has grown to the world's size.
