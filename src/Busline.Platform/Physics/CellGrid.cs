@@ -13,8 +13,8 @@ internal abstract class GridItem
 }
 
 /// <summary>
-/// A uniform grid over the ground plane (X and Z, in cells of <see cref="CellSize"/> metres) of boxes, hashed into a
-/// fixed table, for the short queries of the physics step (a wheel's ray, a trigger's neighbours). An item is filed
+/// A uniform grid over the ground plane (X and Z, in cells of <see cref="CellSize"/> metres) of boxes, folded into a
+/// fixed table that tiles the ground, for the short queries of the physics step (a wheel's ray, a trigger's neighbours). An item is filed
 /// under every cell its box covers and moves only when that range of cells changes, which for a walker or a car is
 /// once every few metres. Items wider than <see cref="MaxCellsPerItem"/> cells are kept in a list every query tests.
 /// Queries return each item once, and nothing allocates once the node pool has grown to the world's size.
@@ -26,7 +26,7 @@ internal sealed class CellGrid<T> where T : GridItem
     private const int MaxCellsPerItem = 1024;
     private const float Limit = 1e6f; // cells beyond this are clamped (a box flung far away, or not a number)
 
-    private readonly int _mask;
+    private readonly int _zBits, _zMask, _xMask;
     private readonly int[] _head;
     private int[] _next = new int[1024];
     private T?[] _nodeItem = new T?[1024];
@@ -38,7 +38,9 @@ internal sealed class CellGrid<T> where T : GridItem
     public CellGrid(int bucketBits = 13)
     {
         _head = new int[1 << bucketBits];
-        _mask = _head.Length - 1;
+        _zBits = (bucketBits + 1) / 2;
+        _zMask = (1 << _zBits) - 1;
+        _xMask = (1 << (bucketBits - _zBits)) - 1;
         Array.Fill(_head, -1);
     }
 
@@ -138,7 +140,9 @@ internal sealed class CellGrid<T> where T : GridItem
         return (int)c;
     }
 
-    private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _mask;
+    // The table tiles the ground: a row of cells along Z lies side by side in it, so a look's cells share lines of the
+    // table, and two cells share a bucket only when they lie a whole tile apart.
+    private int Bucket(int x, int z) => ((x & _xMask) << _zBits) | (z & _zMask);
 
     private void Link(int bucket, T item)
     {

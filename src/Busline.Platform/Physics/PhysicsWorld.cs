@@ -22,9 +22,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 {
     private readonly Engine _engine;
     internal readonly World World;
-    private readonly CellGrid<TriggerProxy> _triggerGrid = new();
+    private readonly CellGrid<TriggerProxy> _triggerGrid = new(14);
     private readonly CellGrid<SolidProxy> _staticGrid = new(16);   // the city: many cells, so a larger table keeps its chains short
-    private readonly CellGrid<SolidProxy> _bodyGrid = new(10);
+    private readonly CellGrid<SolidProxy> _bodyGrid = new(12);
     private int _staticVersion;   // counts changes of the static solids (a ray's cached neighbours are then looked up again)
     private readonly List<SolidProxy> _bodySolids = new(512);
     private bool _bodySolidsStale = true;
