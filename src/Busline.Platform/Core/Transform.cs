@@ -133,11 +133,7 @@ public sealed class Transform
     {
         _localPosition = position;
         _localChanges++;
-        _localToWorld.M41 = position.X; _localToWorld.M42 = position.Y; _localToWorld.M43 = position.Z;
-        _worldIdentity = _worldRotation.IsIdentity && _localToWorld.IsIdentity;
-        _inverseDirty = true;
-        _version++;
-        if (_parent != null) _parent._childRefreshed = true;
+        WriteTranslation();
         if (_state == Clean)
         {
             _state = Told;
@@ -304,25 +300,12 @@ public sealed class Transform
         if (atOrigin && _basisKept && WorldRotationIsLocal())
         {
             // Moved without turning (a walker on a straight): the matrix's turn and scale are the ones built last time.
-            if (_parent != null) _parent._childRefreshed = true;
-            _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
-            _worldIdentity = _worldRotation.IsIdentity && _localToWorld.IsIdentity;
+            WriteTranslation();
             _state = Clean;
-            _inverseDirty = true;
-            _version++;
             return;
         }
         _basisKept = atOrigin;
-        // Scale, then rotation, then translation, built in one go (the same numbers as multiplying the three out).
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        var s = _localScale;
-        if (s != Vector3.One)
-        {
-            local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
-            local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
-            local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
-        }
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        var local = LocalMatrix();
         if (_parent != null && !_parent.IsWorldIdentity)
         {
             _parent._childRefreshed = true;
@@ -338,6 +321,35 @@ public sealed class Transform
         }
         _worldIdentity = _worldRotation.IsIdentity && _localToWorld.IsIdentity;
         _state = Clean;
+        _inverseDirty = true;
+        _version++;
+    }
+
+    /// <summary>
+    /// The local matrix: scale, then rotation, then translation, built in one go (the same numbers as multiplying the
+    /// three out). Whatever places something from this transform's local values builds it here, so the numbers agree.
+    /// </summary>
+    internal Matrix4x4 LocalMatrix()
+    {
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        if (s != Vector3.One)
+        {
+            local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+            local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+            local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        }
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        return local;
+    }
+
+    // At the origin, with the matrix's turn and scale as built last time: only the local position is written into the
+    // world matrix (a refresh of a move alone, or a move written straight through).
+    private void WriteTranslation()
+    {
+        if (_parent != null) _parent._childRefreshed = true;
+        _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
+        _worldIdentity = _worldRotation.IsIdentity && _localToWorld.IsIdentity;
         _inverseDirty = true;
         _version++;
     }

@@ -15,8 +15,10 @@ internal sealed class RayCache
     private const float Margin = 4f;
 
     public readonly SolidProxy[] Items = new SolidProxy[Capacity];
-    /// <summary>The items' boxes side by side, so a ray passes over the ones it misses without visiting them.</summary>
-    /// <summary>Read by the wheels' rays as six floats a box (lower corner, then upper).</summary>
+    /// <summary>
+    /// The items' boxes side by side, so a ray passes over the ones it misses without visiting them; read by the wheels'
+    /// rays as six floats a box (lower corner, then upper).
+    /// </summary>
     public readonly JBoundingBox[] Boxes = new JBoundingBox[Capacity];
 
     static RayCache()
@@ -24,6 +26,7 @@ internal sealed class RayCache
         if (System.Runtime.CompilerServices.Unsafe.SizeOf<JBoundingBox>() != 6 * sizeof(float))
             throw new InvalidOperationException("A box is expected as six floats.");
     }
+
     /// <summary>The items' poses and layer bits, so a ray is tested without visiting the colliders (a static's pose and layer change only with the world's static version).</summary>
     public readonly ShapePose[] Poses = new ShapePose[Capacity];
     public readonly int[] LayerBits = new int[Capacity];
@@ -45,22 +48,8 @@ internal sealed class RayCache
         return (low | high << 3) == (0b0111 | 0b1110 << 3);
     }
 
-    /// <summary>Whether <paramref name="box"/> lies inside the box the items were gathered for (its six sides compared as two four-lane values, one branch for the answer).</summary>
-    public bool Holds(in JBoundingBox box)
-    {
-        // A box is six floats, lower corner then upper: lanes 0-3 of each hold the lower corner and the upper x, lanes
-        // 2-5 the lower z and the upper corner.
-        ref float mine = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref _box);
-        ref float asked = ref System.Runtime.CompilerServices.Unsafe.As<JBoundingBox, float>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in box));
-        var lowMine = Vector128.LoadUnsafe(ref mine);
-        var lowAsked = Vector128.LoadUnsafe(ref asked);
-        var highMine = Vector128.LoadUnsafe(ref mine, 2);
-        var highAsked = Vector128.LoadUnsafe(ref asked, 2);
-        // Lower sides at or above (lanes 0-2 of the first), upper sides at or below (lanes 1-3 of the second).
-        uint low = Vector128.GreaterThanOrEqual(lowAsked, lowMine).ExtractMostSignificantBits() & 0b0111;
-        uint high = Vector128.LessThanOrEqual(highAsked, highMine).ExtractMostSignificantBits() & 0b1110;
-        return (low | high << 3) == (0b0111 | 0b1110 << 3);
-    }
+    /// <summary>Whether <paramref name="box"/> lies inside the box the items were gathered for.</summary>
+    public bool Holds(in JBoundingBox box) => Holds(JitterMath.ToN(box.Min), JitterMath.ToN(box.Max));
 
     /// <summary>Keeps <paramref name="found"/> for <paramref name="box"/>; more than fit and nothing is kept.</summary>
     public void Store(List<SolidProxy> found, in JBoundingBox box, int version)

@@ -47,7 +47,7 @@ internal sealed class TriggerProxy : GridItem
 
     /// <summary>
     /// Places a volume riding on <see cref="Frame"/>: the same numbers its object's transform would work out (the local
-    /// matrix built as the transform builds it, times the body's matrix; the rotation the normalised product), so
+    /// matrix the transform builds, times the body's matrix; the rotation the normalised product), so
     /// <see cref="GetWorldPose"/> would give them back bit for bit. False when the object no longer hangs below the
     /// body's transform (then it is placed from its own); <paramref name="moved"/> tells whether the pose was set.
     /// </summary>
@@ -62,19 +62,8 @@ internal sealed class TriggerProxy : GridItem
         {
             _frameChanges = changes;
             _framePlaced = false;
-            var localRotation = t.LocalRotation;
-            var local = Matrix4x4.CreateFromQuaternion(localRotation);
-            var s = t.LocalScale;
-            if (s != Vector3.One)
-            {
-                local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
-                local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
-                local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
-            }
-            var lp = t.LocalPosition;
-            local.M41 = lp.X; local.M42 = lp.Y; local.M43 = lp.Z;
-            _frameLocal = local;
-            _frameLocalRotation = localRotation;
+            _frameLocal = t.LocalMatrix();
+            _frameLocalRotation = t.LocalRotation;
         }
         int v = frame.Version;
         if (_framePlaced && v == _frameVersion) return true;

@@ -328,7 +328,7 @@ public sealed class WheelCollider : Component
         return r.ToScalar();
     }
 
-    // The drive and brake torques the quotients below were last worked out from (see Simulate).
+    // The drive and brake torques the quotients below were last worked out from (see Grip), and those quotients.
     private float _keptMotor, _keptDrive, _keptBrake, _keptHold;
 
     private void KeepQuotients()
